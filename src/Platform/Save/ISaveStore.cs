@@ -1,0 +1,27 @@
+namespace EscapeRoom.Platform.Save;
+
+/// <summary>
+/// Typed values under text keys in named files of the data folder. A call that names no
+/// file uses the default (progress) file. Supported value types: bool, int,
+/// List&lt;bool&gt;, Dictionary&lt;string, bool&gt; and string.
+/// Values are durable when Save returns; failures are logged, never thrown to the game.
+/// </summary>
+public interface ISaveStore
+{
+    /// <summary>The file used when a call names none ("SaveFile.sav").</summary>
+    string DefaultFile { get; }
+
+    bool KeyExists(string key, string? file = null);
+
+    /// <summary>Loads the value under key; throws KeyNotFoundException when absent and
+    /// InvalidCastException when it was stored with another type.</summary>
+    T Load<T>(string key, string? file = null);
+
+    void Save<T>(string key, T value, string? file = null);
+
+    void DeleteKey(string key, string? file = null);
+
+    bool FileExists(string? file = null);
+
+    void DeleteFile(string? file = null);
+}
