@@ -1,0 +1,37 @@
+namespace EscapeRoom.Platform.Components;
+
+/// <summary>A tappable control: its bindings run in order when it is tapped while Tappable.</summary>
+public sealed class Button
+{
+    private readonly List<Binding> _onTap = new();
+
+    public bool Tappable { get; set; } = true;
+
+    /// <summary>A keyboard key that presses this button while it is shown ("Escape", "Left", "0" …), or null.</summary>
+    public string? Key { get; set; }
+
+    public IReadOnlyList<Binding> OnTap => _onTap;
+
+    public void AddBinding(Binding binding) => _onTap.Add(binding);
+}
+
+/// <summary>One call bound to a button: a script method on a target, with at most one argument.</summary>
+public sealed class Binding
+{
+    private readonly Action _call;
+
+    public Binding(string description, Scripting.Script? target, Action call)
+    {
+        Description = description;
+        Target = target;
+        _call = call;
+    }
+
+    /// <summary>The script the call goes to; it is started first if it has not been.</summary>
+    public Scripting.Script? Target { get; }
+
+    /// <summary>"Target/Path: Script.Method(arg)", for logs.</summary>
+    public string Description { get; }
+
+    public void Invoke() => _call();
+}

@@ -1,0 +1,34 @@
+namespace EscapeRoom.Platform.Content;
+
+/// <summary>One problem found in a content file, reported as "file:line:column: message".</summary>
+public sealed record ContentError(string File, int Line, int Column, string Message)
+{
+    public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
+}
+
+/// <summary>Thrown when content fails to load; carries every problem found, not just the first.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(IReadOnlyList<ContentError> errors)
+        : base(string.Join(Environment.NewLine, errors)) => Errors = errors;
+
+    public IReadOnlyList<ContentError> Errors { get; }
+}
+
+/// <summary>Collects errors while content is read, so a file reports everything at once.</summary>
+public sealed class ErrorList
+{
+    private readonly List<ContentError> _errors = new();
+
+    public IReadOnlyList<ContentError> Errors => _errors;
+    public bool Any => _errors.Count > 0;
+
+    public void Add(Yaml.Mark at, string message) => _errors.Add(new ContentError(at.File, at.Line, at.Column, message));
+
+    public void Add(ContentError error) => _errors.Add(error);
+
+    public void ThrowIfAny()
+    {
+        if (_errors.Count > 0) throw new ContentException(_errors.ToArray());
+    }
+}

@@ -1,0 +1,72 @@
+using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Platform.Content;
+
+/// <summary>Loads scenes by name from a content folder; a scene with any error is not loaded at all.</summary>
+public sealed class SceneLoader
+{
+    private readonly ContentFolder _content;
+    private readonly ScriptRegistry _scripts;
+    private readonly SoundBank _sounds;
+    private readonly Func<string, string?> _checkArt;
+
+    /// <param name="checkArt">Given an art file name, returns what is wrong with it, or null. Defaults to "the file exists".</param>
+    public SceneLoader(ContentFolder content, ScriptRegistry scripts, SoundBank sounds, Func<string, string?>? checkArt = null)
+    {
+        _content = content;
+        _scripts = scripts;
+        _sounds = sounds;
+        _checkArt = checkArt ?? (art => File.Exists(content.ArtPath(art)) ? null : $"no art file '{art}' in {ContentFolder.Display(content.ArtDir)}");
+    }
+
+    public ContentFolder Content => _content;
+
+    /// <summary>Builds the scene; throws ContentException with every error when it has any.</summary>
+    public Scene Load(string name, EngineServices services)
+    {
+        var result = Build(name, out var errors);
+        if (result == null) throw new ContentException(errors);
+        var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
+        foreach (var root in result.Roots) scene.AddRoot(root);
+        return scene;
+    }
+
+    /// <summary>Every error of the scene file, empty when it loads.</summary>
+    public IReadOnlyList<ContentError> Check(string name)
+    {
+        Build(name, out var errors);
+        return errors;
+    }
+
+    /// <summary>Builds a scene from YAML text (tests and tools); the display name stands in errors.</summary>
+    public Scene LoadText(string text, string displayName, string expectedName, EngineServices services)
+    {
+        var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
+        var result = builder.Build(text, displayName, expectedName) ?? throw new ContentException(builder.Errors.ToArray());
+        var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
+        foreach (var root in result.Roots) scene.AddRoot(root);
+        return scene;
+    }
+
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
+    {
+        if (!ContentFolder.IsPlainName(name))
+        {
+            errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
+            return null;
+        }
+        var path = _content.ScenePath(name);
+        var display = ContentFolder.Display(path);
+        if (!File.Exists(path))
+        {
+            errors = new[] { new ContentError(display, 1, 1, $"no scene '{name}' in {ContentFolder.Display(_content.ScenesDir)}") };
+            return null;
+        }
+        var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
+        var result = builder.Build(File.ReadAllText(path), display, name);
+        errors = builder.Errors.ToArray();
+        return result;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Input;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Platform.Headless;
+
+/// <summary>
+/// The game without a window: exact time steps, taps by object path through the real tap
+/// routing, recorded sound and links, and a save store in a given folder. Tests and the
+/// headless runner drive the game through it.
+/// </summary>
+public sealed class HeadlessGame
+{
+    /// <summary>One frame of the headless clock.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly GameSetup _setup;
+    private readonly Func<string, Log, ISaveStore> _createStore;
+    private readonly string _startScene;
+    private readonly bool _rethrow;
+    private double _timeBefore;
+
+    public HeadlessGame(GameSetup setup, string dataDir, Func<string, Log, ISaveStore> createStore, string? startScene = null, bool rethrowScriptErrors = false, LogLevel logLevel = LogLevel.Info)
+    {
+        _setup = setup;
+        _createStore = createStore;
+        DataDir = dataDir;
+        _startScene = startScene ?? setup.Settings.FirstScene;
+        _rethrow = rethrowScriptErrors;
+        Log = new Log { MinimumLevel = logLevel };
+        Log.AddSink(LogSink);
+        Screen = new ScreenSize(540, 960);
+        Audio = new RecordingAudioBackend(() => Time);
+        Links = new RecordingLinkOpener();
+    }
+
+    /// <summary>Boots the game on its start scene; call once, after attaching any listeners.</summary>
+    public HeadlessGame Start()
+    {
+        if (Host != null) throw new InvalidOperationException("the headless game has already started");
+        Boot();
+        return this;
+    }
+
+    public string DataDir { get; }
+    public Log Log { get; }
+    public MemoryLogSink LogSink { get; } = new();
+    public RecordingAudioBackend Audio { get; }
+    public RecordingLinkOpener Links { get; }
+    public ScreenSize Screen { get; }
+    public GameHost Host { get; private set; } = null!;
+    public ISaveStore Store { get; private set; } = null!;
+
+    /// <summary>Raised when a restart replaces the host, so listeners can re-subscribe.</summary>
+    public event Action<GameHost>? HostStarted;
+
+    public Scene Scene => Host.Scene!;
+
+    /// <summary>Game seconds since this headless game began, across restarts.</summary>
+    public double Time => _timeBefore + (Host?.Time ?? 0);
+
+    private void Boot()
+    {
+        Store = _createStore(DataDir, Log);
+        var services = new EngineServices
+        {
+            Log = Log, Store = Store, Audio = Audio, Links = Links, Screen = Screen,
+            Settings = _setup.Settings, Sounds = _setup.Sounds, RethrowScriptErrors = _rethrow,
+        };
+        var loader = _setup.CreateLoader();
+        var host = new GameHost(services, Screen, (name, s) => loader.Load(name, s));
+        Host = host;
+        HostStarted?.Invoke(host);
+        host.Start(_startScene);
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Host.Frame(FrameSeconds);
+    }
+
+    /// <summary>Advances game time by whole frames of 1/60 s (rounded to the nearest frame).</summary>
+    public void Wait(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+
+    /// <summary>The object at a hierarchy path, or an exception naming the path.</summary>
+    public GameObject Object(string path) => Scene.FindByPath(path) ?? throw new ArgumentException($"no object at path '{path}' in scene '{Scene.Name}'");
+
+    /// <summary>Taps the centre of the object's tap area through the real routing (one frame); returns what received it.</summary>
+    public GameObject? Tap(string path)
+    {
+        var obj = Object(path);
+        var centre = TapRouter.CentreOf(obj, Host.Geometry) ?? throw new ArgumentException($"object '{path}' has no tap area (no sprite or label)");
+        return TapAt(centre);
+    }
+
+    public GameObject? TapAt(Vector2 pixel)
+    {
+        GameObject? hit = null;
+        void OnInput(GameHost.InputResult r) => hit = r.Hit;
+        Host.InputHandled += OnInput;
+        Host.QueueTap(pixel);
+        try { Frames(1); }
+        finally { Host.InputHandled -= OnInput; }
+        return hit;
+    }
+
+    /// <summary>Presses a key (one frame); returns the button it pressed, or null.</summary>
+    public GameObject? Key(string key)
+    {
+        GameObject? hit = null;
+        void OnInput(GameHost.InputResult r) => hit = r.Hit;
+        Host.InputHandled += OnInput;
+        Host.QueueKey(key);
+        try { Frames(1); }
+        finally { Host.InputHandled -= OnInput; }
+        return hit;
+    }
+
+    public void Resize(int width, int height) => Screen.Set(width, height);
+
+    /// <summary>Closes the game as a player would (quit notices) and starts it anew on the same data folder.</summary>
+    public void Restart()
+    {
+        Host.Quit();
+        _timeBefore += Host.Time;
+        Boot();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using EscapeRoom.Platform.Input;
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Platform.Hosting;
+
+/// <summary>
+/// Owns the clock and the current scene and runs frames in the engine's order:
+/// dispatcher → Starts → input → Starts → Update → delayed calls → animators →
+/// visibility → draw → a requested scene load.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly Func<string, EngineServices, Scene> _loadScene;
+    private readonly List<PendingInput> _input = new();
+    private string? _requestedScene;
+
+    private readonly record struct PendingInput(bool IsKey, Vector2 Pixel, string? Key);
+
+    /// <summary>What a tap or key press reached, reported after the input phase.</summary>
+    public readonly record struct InputResult(bool IsKey, Vector2 Pixel, string? Key, GameObject? Hit);
+
+    /// <param name="loadScene">Builds a ready, not yet begun scene by name; throws when it cannot.</param>
+    public GameHost(EngineServices services, ScreenSize screen, Func<string, EngineServices, Scene> loadScene)
+    {
+        Services = services;
+        Screen = screen;
+        _loadScene = loadScene;
+        services.RequestSceneLoad = name => _requestedScene = name;
+    }
+
+    public EngineServices Services { get; }
+    public ScreenSize Screen { get; }
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Game seconds since the host started.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Raised after a scene has been loaded and its first Starts have run.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised for each tap or key press handled in the input phase.</summary>
+    public event Action<InputResult>? InputHandled;
+
+    /// <summary>Called in the draw phase of every frame (the window draws here).</summary>
+    public Action<Scene>? Draw { get; set; }
+
+    public ScreenGeometry Geometry => Scene == null ? new ScreenGeometry(Screen.Width, Screen.Height, new Vector3(0, 0, -10), null) : ScreenGeometry.For(Scene, Screen.Width, Screen.Height);
+
+    /// <summary>Loads the first scene at once (no frame runs).</summary>
+    public void Start(string sceneName) => Replace(sceneName);
+
+    public void QueueTap(Vector2 pixel) => _input.Add(new PendingInput(false, pixel, null));
+
+    public void QueueKey(string key) => _input.Add(new PendingInput(true, default, key));
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public void Frame(float dt)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("no scene loaded");
+        Time += Math.Max(0, dt);
+        scene.Scheduler.SetTime(Time);
+
+        Services.Dispatcher.Drain(e => Services.Log.Error($"Callback failed: {e}"));
+        scene.RunPendingStarts();
+        HandleInput(scene);
+        scene.RunPendingStarts();
+        scene.RunUpdates();
+        scene.RunDueCalls();
+        scene.AdvanceAnimators(dt);
+        var geometry = ScreenGeometry.For(scene, Screen.Width, Screen.Height);
+        scene.UpdateVisibility(geometry);
+        Services.Audio.Update();
+        Draw?.Invoke(scene);
+
+        if (_requestedScene is { } next)
+        {
+            _requestedScene = null;
+            Replace(next);
+        }
+    }
+
+    private void HandleInput(Scene scene)
+    {
+        if (_input.Count == 0) return;
+        // Copy out first: a binding may queue more input, which waits for the next frame.
+        var batch = _input.ToArray();
+        _input.Clear();
+        foreach (var input in batch)
+        {
+            GameObject? hit;
+            if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
+            else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
+            InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
+        }
+    }
+
+    /// <summary>Ends the game as if the window were closed: every script gets OnApplicationQuit.</summary>
+    public void Quit()
+    {
+        Scene?.Quit();
+        Services.Audio.StopAll();
+    }
+
+    private void Replace(string name)
+    {
+        Scene next;
+        try
+        {
+            next = _loadScene(name, Services);
+        }
+        catch (Exception e) when (Scene != null)
+        {
+            // A broken scene never half-loads: stay where we are.
+            Services.Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            return;
+        }
+        Services.Audio.StopAll();
+        Scene?.Scheduler.Clear();
+        Scene = next;
+        next.Scheduler.SetTime(Time);
+        next.Begin();
+        next.RunPendingStarts();
+        SceneLoaded?.Invoke(next);
+    }
+}

@@ -1,0 +1,7 @@
+namespace EscapeRoom.Platform.Hosting;
+
+/// <summary>Opens an address in the system's browser or store.</summary>
+public interface ILinkOpener
+{
+    void Open(string url);
+}

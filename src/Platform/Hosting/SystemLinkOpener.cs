@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using EscapeRoom.Platform.Logging;
+
+namespace EscapeRoom.Platform.Hosting;
+
+/// <summary>
+/// Opens http and https addresses through the system's opener, the address passed as one
+/// argument and never through a shell, so nothing in it can become a command.
+/// </summary>
+public sealed class SystemLinkOpener : ILinkOpener
+{
+    private readonly Log _log;
+
+    public SystemLinkOpener(Log log) => _log = log;
+
+    public void Open(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            _log.Warn($"Link not opened: only http and https addresses are allowed ('{url}')");
+            return;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(url);
+            using var _ = Process.Start(start);
+            _log.Info($"Opened link {url}");
+        }
+        catch (Exception e)
+        {
+            _log.Warn($"Link not opened: {opener} failed for '{url}': {e.Message}");
+        }
+    }
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}
+
+/// <summary>Records links instead of opening them (headless host, tests).</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    private readonly List<string> _opened = new();
+
+    public IReadOnlyList<string> Opened => _opened;
+
+    public event Action<string>? OnOpened;
+
+    public void Open(string url)
+    {
+        _opened.Add(url);
+        OnOpened?.Invoke(url);
+    }
+}
