@@ -4,7 +4,7 @@ using EscapeRoom.Platform.Scripting;
 namespace EscapeRoom.Game;
 
 /// <summary>The game's scripts: a script plus the scene-start service look-up and required-field checks.</summary>
-public abstract class GameScript : Script
+public abstract partial class GameScript : Script
 {
     /// <summary>
     /// Finds the active object with the service's name and takes its script. Missing services

@@ -1,0 +1,103 @@
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Game;
+
+/// <summary>
+/// The eight slots of the inventory row: which item holds each. Only the items write the table
+/// (they claim and release slots as they switch on and off); a tapped item uses the two
+/// families below to close the others' detail views or clear their selection.
+/// </summary>
+public sealed class ItemBox : GameScript
+{
+    /// <summary>Number of slots in the row.</summary>
+    public const int Slots = 8;
+
+    public GameObject? Item1;
+    public GameObject? Item2;
+    public GameObject? Item3;
+    public GameObject? Item4;
+    public GameObject? Item5;
+    public GameObject? Item6;
+    public GameObject? Item7;
+    public GameObject? Item8;
+
+    // A preset slot is held by no item's flag, so it would never be released.
+    public override IEnumerable<(string Field, string Problem)> Validate()
+    {
+        for (int n = 1; n <= Slots; n++)
+            if (Slot(n) != null) yield return ($"Item{n}", "must be empty at scene start: the items claim the slots as they switch on");
+    }
+
+    /// <summary>The occupant of slot n (1 to 8), or null when it is empty.</summary>
+    public GameObject? Slot(int n) => n switch
+    {
+        1 => Item1, 2 => Item2, 3 => Item3, 4 => Item4,
+        5 => Item5, 6 => Item6, 7 => Item7, 8 => Item8,
+        _ => throw new ArgumentOutOfRangeException(nameof(n), n, "slots are numbered 1 to 8"),
+    };
+
+    /// <summary>Writes slot n; null empties it.</summary>
+    public void SetSlot(int n, GameObject? occupant)
+    {
+        switch (n)
+        {
+            case 1: Item1 = occupant; break;
+            case 2: Item2 = occupant; break;
+            case 3: Item3 = occupant; break;
+            case 4: Item4 = occupant; break;
+            case 5: Item5 = occupant; break;
+            case 6: Item6 = occupant; break;
+            case 7: Item7 = occupant; break;
+            case 8: Item8 = occupant; break;
+            default: throw new ArgumentOutOfRangeException(nameof(n), n, "slots are numbered 1 to 8");
+        }
+    }
+
+    /// <summary>The lowest empty slot, or 0 when all eight are taken.</summary>
+    public int FirstFree()
+    {
+        for (int n = 1; n <= Slots; n++)
+            if (Slot(n) == null) return n;
+        return 0;
+    }
+
+    /// <summary>Closes the detail view of the items in every slot but this one, in slot order.</summary>
+    public void DetailBackExcept(int slot)
+    {
+        for (int n = 1; n <= Slots; n++)
+            if (n != slot && Slot(n) is { } occupant) Occupant(occupant, n)?.DetailBack();
+    }
+
+    /// <summary>Clears the selection of the items in every slot but this one, in slot order.</summary>
+    public void ResetExcept(int slot)
+    {
+        for (int n = 1; n <= Slots; n++)
+            if (n != slot && Slot(n) is { } occupant) Occupant(occupant, n)?.Reset();
+    }
+
+    private ItemSelect? Occupant(GameObject occupant, int n)
+    {
+        var select = occupant.GetScript<ItemSelect>();
+        if (select == null) Fault($"Item{n}", $"holds '{occupant.Path}', which has no ItemSelect script");
+        return select;
+    }
+
+    // Bound by name in scenes and called by the items: one member per slot it leaves out.
+    public void Item1DetailBack() => DetailBackExcept(1);
+    public void Item2DetailBack() => DetailBackExcept(2);
+    public void Item3DetailBack() => DetailBackExcept(3);
+    public void Item4DetailBack() => DetailBackExcept(4);
+    public void Item5DetailBack() => DetailBackExcept(5);
+    public void Item6DetailBack() => DetailBackExcept(6);
+    public void Item7DetailBack() => DetailBackExcept(7);
+    public void Item8DetailBack() => DetailBackExcept(8);
+
+    public void Item1Reset() => ResetExcept(1);
+    public void Item2Reset() => ResetExcept(2);
+    public void Item3Reset() => ResetExcept(3);
+    public void Item4Reset() => ResetExcept(4);
+    public void Item5Reset() => ResetExcept(5);
+    public void Item6Reset() => ResetExcept(6);
+    public void Item7Reset() => ResetExcept(7);
+    public void Item8Reset() => ResetExcept(8);
+}

@@ -1,0 +1,38 @@
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Game;
+
+// Helpers for scripts that take items and move views; kept apart from the service look-ups.
+public abstract partial class GameScript
+{
+    /// <summary>An ERROR line naming this script's object and the field at fault.</summary>
+    protected void Fault(string field, string problem) =>
+        Services.Log.Error($"{GetType().Name} on '{gameObject.Path}': {field} {problem}");
+
+    /// <summary>
+    /// The selection test every item-using script applies: the item's SelectSwitch. An unset
+    /// item is simply not selected; an object without ItemSelect is a wiring fault (logged).
+    /// </summary>
+    protected bool IsSelected(GameObject? item, string field) => ItemOf(item, field)?.SelectSwitch == true;
+
+    /// <summary>The ItemSelect on the item, or null (with an ERROR when the item is set but has none).</summary>
+    protected ItemSelect? ItemOf(GameObject? item, string field)
+    {
+        if (item == null) return null;
+        var select = item.GetScript<ItemSelect>();
+        if (select == null) Fault(field, $"object '{item.Path}' has no ItemSelect script");
+        return select;
+    }
+
+    /// <summary>A validation problem when the object is set but is not a view anchor.</summary>
+    protected static IEnumerable<(string Field, string Problem)> MustBeAnchor(GameObject? obj, string field) => Carries<StageSet>(obj, field);
+
+    /// <summary>A validation problem when the object is set but is not an inventory item.</summary>
+    protected static IEnumerable<(string Field, string Problem)> MustBeItem(GameObject? obj, string field) => Carries<ItemSelect>(obj, field);
+
+    /// <summary>Switches a required object; an unset one is an ERROR line naming the field.</summary>
+    protected void Switch(GameObject? obj, bool active, string field)
+    {
+        if (Require(obj, field)) obj!.SetActive(active);
+    }
+}
