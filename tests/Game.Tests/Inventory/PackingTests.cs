@@ -1,0 +1,139 @@
+using System.Numerics;
+using EscapeRoom.Game.Tests.Support;
+
+namespace EscapeRoom.Game.Tests.Inventory;
+
+public sealed class PackingTests
+{
+    private static Vector3 At(float x) => new(x, 0, 0);
+
+    [Fact]
+    public void A_gap_stays_open_until_the_next_item_fills_it()
+    {
+        var game = RoomHost.Fixture("Inventory");
+        game.Give("A", "B", "C");
+        Assert.Equal(new[] { "A", "B", "C", "-", "-", "-", "-", "-" }, game.Slots());
+
+        game.Item("B").SetActive(false);
+        Assert.Equal(new[] { "A", "-", "C", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal(At(-150), game.Item("C").LocalPosition);
+
+        game.Give("D");
+        Assert.Equal(new[] { "A", "D", "C", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal(At(-250), game.Item("D").LocalPosition);
+        Assert.Equal(At(250), game.Object($"{GameLook.Box}/D/Detail").LocalPosition);
+    }
+
+    [Fact]
+    public void Each_slot_has_its_place_and_the_detail_view_mirrors_it_to_the_box_origin()
+    {
+        var game = RoomHost.Fixture("Inventory");
+        var names = new[] { "A", "B", "C", "D", "E", "F", "G", "H" };
+        game.Give(names);
+        for (int n = 1; n <= 8; n++)
+        {
+            var item = game.Item(names[n - 1]);
+            Assert.Equal(At(-350 + 100 * (n - 1)), item.LocalPosition);
+            Assert.Equal(game.Object(GameLook.Box).Position, item.Child("Detail")!.Position);
+            Assert.Equal(n, item.GetScript<ItemSelect>()!.SlotHeld);
+        }
+    }
+
+    [Fact]
+    public void The_ninth_item_holds_no_slot_stands_beyond_the_row_and_keeps_its_selection()
+    {
+        var game = RoomHost.Fixture("Inventory");
+        game.Give("A", "B", "C", "D", "E", "F", "G", "H", "I");
+        var ninth = game.Selection("I");
+        Assert.Equal(0, ninth.SlotHeld);
+        Assert.Equal(At(500), game.Item("I").LocalPosition);
+        Assert.Equal(At(-500), game.Object($"{GameLook.Box}/I/Detail").LocalPosition);
+        Assert.DoesNotContain(game.Item("I"), Enumerable.Range(1, 8).Select(game.ItemBox().Slot));
+
+        game.TapItem("A");
+        game.TapItem("A"); // A's detail view opens
+        // Beyond the row the item is off screen, so its tap is called as its button would.
+        ninth.Select();
+        Assert.Equal(new[] { "A", "I" }, game.Selected().OrderBy(n => n));
+        game.TapItem("B");
+        Assert.Equal(new[] { "B", "I" }, game.Selected().OrderBy(n => n));
+
+        ninth.Select(); // selected already: opens its own view, closes nobody's
+        Assert.Equal(new[] { "A", "I" }, game.OpenDetails().OrderBy(n => n));
+
+        game.Item("A").SetActive(false);
+        Assert.Equal(0, ninth.SlotHeld);
+        Assert.Equal(At(500), game.Item("I").LocalPosition);
+
+        game.Item("I").SetActive(false);
+        game.Give("I");
+        Assert.Equal(1, ninth.SlotHeld);
+        Assert.Equal(At(-350), game.Item("I").LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(new[] { "C", "A", "B" }, "", new[] { "A", "B", "C" })]
+    [InlineData(new[] { "A", "B", "C", "D" }, "B", new[] { "A", "C", "D" })]
+    [InlineData(new[] { "H", "G", "F", "E", "D", "C", "B", "A", "I" }, "", new[] { "A", "B", "C", "D", "E", "F", "G", "H" })]
+    public void Switching_a_shared_ancestor_off_and_on_closes_up_the_row_in_child_order(string[] given, string removed, string[] after)
+    {
+        var game = RoomHost.Fixture("Inventory");
+        game.Give(given);
+        if (removed.Length > 0) game.Item(removed).SetActive(false);
+        game.TapItem(given[0]);
+
+        game.Object("Canvas/UI").SetActive(false);
+        Assert.All(game.Slots(), s => Assert.Equal("-", s));
+        game.Object("Canvas/UI").SetActive(true);
+
+        Assert.Equal(after.Concat(Enumerable.Repeat("-", 8 - after.Length)), game.Slots());
+        Assert.Empty(game.Selected());
+        Assert.All(after, n => Assert.False(game.Active($"{GameLook.Box}/{n}/Frame")));
+    }
+
+    [Fact]
+    public void An_item_switched_off_while_selected_comes_back_unselected_in_the_lowest_free_slot()
+    {
+        var game = RoomHost.Fixture("Inventory");
+        game.Give("A", "B");
+        game.TapItem("A");
+        Assert.Equal(new[] { "A" }, game.Selected());
+
+        game.Item("A").SetActive(false);
+        Assert.False(game.Selection("A").SelectSwitch);
+        Assert.False(game.Active($"{GameLook.Box}/A/Frame"));
+        game.Give("C", "A");
+
+        Assert.Equal(new[] { "C", "B", "A", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Empty(game.Selected());
+    }
+
+    [Fact]
+    public void A_restart_puts_the_saved_items_back_in_child_order_without_gaps()
+    {
+        var store = new SavedStore();
+        var game = RoomHost.Fixture("Inventory", store);
+        game.Give("E", "C", "A", "B");
+        game.Item("B").SetActive(false);   // a gap at slot 4
+        game.Selection("E").Get();         // E to the front of the box's children
+        game.TapItem("C");
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        Assert.Equal(new[] { "E", "C", "A", "-", "-", "-", "-", "-" }, game.Slots());
+
+        game.Restart();
+
+        Assert.Equal(new[] { "A", "C", "E", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal("A", game.Object(GameLook.Box).Children[0].Name); // sibling order is not saved
+        Assert.Empty(game.Selected());
+    }
+
+    [Fact]
+    public void Outside_the_editor_items_still_release_their_slots_after_the_quit_notice()
+    {
+        var game = RoomHost.Fixture("Inventory");
+        game.Give("A", "B");
+        game.Host.Quit();
+        game.Item("A").SetActive(false);
+        Assert.Equal(new[] { "-", "B", "-", "-", "-", "-", "-", "-" }, game.Slots());
+    }
+}
