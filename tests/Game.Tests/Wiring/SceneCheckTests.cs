@@ -1,0 +1,165 @@
+using EscapeRoom.Game.Tests.Support;
+
+namespace EscapeRoom.Game.Tests.Wiring;
+
+public sealed class SceneCheckTests
+{
+    // Each scene has one wiring fault; the marker is the text where the error must point
+    // ("item.yaml: ..." for a field the item prefab sets: the error points into the prefab).
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        {
+            "UseWithoutItem", """
+            objects:
+              - name: Plain
+              - name: UI
+              - name: Mirror
+                scripts:
+                  - ItemUse: { Item: Plain, UI: UI, Panel: UI }
+            """, "Item: Plain", "ItemUse.Item: object 'Plain' has no ItemSelect script"
+        },
+        {
+            "StartNotAnAnchor", """
+            objects:
+              - name: Arrow
+              - name: Spot
+              - name: Main Camera
+                scripts:
+                  - CameraController:
+                      LeftArrow: Arrow
+                      RightArrow: Arrow
+                      DownArrow: Arrow
+                      StartPosition: Spot
+            """, "StartPosition: Spot", "CameraController.StartPosition: object 'Spot' has no StageSet script"
+        },
+        {
+            "StartUnset", """
+            objects:
+              - name: Arrow
+              - name: Main Camera
+                scripts:
+                  - CameraController: { LeftArrow: Arrow, RightArrow: Arrow, DownArrow: Arrow }
+            """, "CameraController:", "CameraController.StartPosition: is required but not set"
+        },
+        {
+            "NeighbourNotAnAnchor", """
+            objects:
+              - name: Main Camera
+                scripts:
+                  - CameraController: { LeftArrow: Shelf, RightArrow: Shelf, DownArrow: Shelf, StartPosition: Desk }
+              - name: Shelf
+              - name: Desk
+                scripts:
+                  - StageSet: { Camera: Main Camera, Left: Shelf }
+            """, "Left: Shelf", "StageSet.Left: object 'Shelf' has no StageSet script"
+        },
+        {
+            "CameraWithoutController", """
+            objects:
+              - name: Lamp
+              - name: Desk
+                scripts:
+                  - StageSet: { Camera: Lamp }
+            """, "Camera: Lamp", "StageSet.Camera: object 'Lamp' has no CameraController script"
+        },
+        {
+            "UseMovesToNonAnchor", """
+            objects:
+              - name: Box
+                scripts: [ { ItemBox: {} } ]
+                children:
+                  - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg } }
+              - name: Shelf
+              - name: Chest
+                scripts:
+                  - ItemUse: { Item: Box/Key, UI: Shelf, Panel: Shelf, move: Shelf }
+            """, "move: Shelf", "ItemUse.move: object 'Shelf' has no StageSet script"
+        },
+        {
+            "PresetSlot", """
+            objects:
+              - name: Box
+                scripts:
+                  - ItemBox: { Item3: Box/Key }
+                children:
+                  - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg } }
+            """, "Item3: Box/Key", "ItemBox.Item3: must be empty at scene start"
+        },
+        {
+            "ItemOutsideTheBox", """
+            objects:
+              - name: Box
+                scripts: [ { ItemBox: {} } ]
+              - name: Loose
+                children:
+                  - name: Key
+                    scripts:
+                      - ItemSelect: { select: ./Frame, Detail: ./Detail, ItemBox: Box }
+                    children:
+                      - name: Frame
+                      - name: Detail
+                        scripts: [ { Detail: {} } ]
+            """, "ItemBox: Box", "object 'Loose/Key': ItemSelect.ItemBox: the item must be a direct child of 'Box'"
+        },
+        {
+            "HalfACombination", """
+            objects:
+              - name: Box
+                scripts: [ { ItemBox: {} } ]
+                children:
+                  - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg, material: ../../Ring } }
+                  - { prefab: item, with: { name: Ring, icon: coin.svg, detail: coin.svg } }
+            """, "item.yaml: GenerateItem:", "object 'Box/Key/Detail': Detail.GenerateItem: is needed too"
+        },
+        {
+            "HolderMissing", """
+            objects:
+              - name: Box
+                scripts: [ { ItemBox: {} } ]
+                children:
+                  - { prefab: item, with: { name: Gem, icon: gem_red.svg, detail: gem_red.svg } }
+              - name: Pedestal
+              - name: OnPedestal
+                scripts:
+                  - FitPuzzleGet: { FitPuzzlePut: Pedestal, Item: Box/Gem }
+            """, "FitPuzzlePut: Pedestal", "FitPuzzleGet.FitPuzzlePut: object 'Pedestal' has no FitPuzzlePut script"
+        },
+        {
+            "FadeWithoutClip", """
+            objects:
+              - name: Box
+                scripts: [ { ItemBox: {} } ]
+                children:
+                  - { prefab: item, with: { name: Hammer, icon: hammer.svg, detail: hammer.svg } }
+              - name: Fade
+                animator: { clips: { Other: { length: 1 } } }
+              - name: Glass
+                scripts:
+                  - ItemUse: { Item: Box/Hammer, UI: Fade, Panel: Fade, FadeInFadeOut: Fade }
+            """, "FadeInFadeOut: Fade", "ItemUse.FadeInFadeOut: object 'Fade' needs an animator with a clip named 'FadeInFadeOutLong'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_wiring_fault_is_reported_at_its_place_in_the_file(string name, string body, string marker, string message)
+    {
+        var yaml = $"scene: {name}\n{body}\n";
+        var errors = RoomHost.Check(name, yaml);
+
+        string file = name + ".yaml", text = yaml;
+        if (marker.StartsWith("item.yaml: ", StringComparison.Ordinal))
+        {
+            (file, marker) = ("item.yaml", marker["item.yaml: ".Length..]);
+            text = File.ReadAllText(Path.Combine(RoomHost.RealContent.PrefabsDir, file));
+        }
+        var lines = text.Split('\n');
+        Assert.Contains(lines, l => l.Contains(marker));
+        int line = Array.FindIndex(lines, l => l.Contains(marker)) + 1;
+        int column = lines[line - 1].IndexOf(marker, StringComparison.Ordinal) + 1;
+        var error = Assert.Single(errors);
+        Assert.Contains(message, error.Message);
+        Assert.EndsWith(file, error.File);
+        Assert.Equal((line, column), (error.Line, error.Column));
+    }
+}
