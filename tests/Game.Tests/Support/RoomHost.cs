@@ -27,10 +27,13 @@ internal static class RoomHost
     private static readonly Lazy<ContentFolder> FixtureFolder = new(BuildFixtureContent);
 
     /// <summary>The real game scene, started.</summary>
-    public static HeadlessGame Real(SavedStore? store = null) => Start(RealContent, "GameScene", store ?? new SavedStore());
+    public static HeadlessGame Real(SavedStore? store = null) => Create(RealContent, "GameScene", store ?? new SavedStore()).Start();
+
+    /// <summary>The real game scene, not started yet (the headless runner starts it).</summary>
+    public static HeadlessGame RealUnstarted(SavedStore store) => Create(RealContent, "GameScene", store);
 
     /// <summary>A fixture scene (tests/Game.Tests/Fixtures/NAME.yaml), started.</summary>
-    public static HeadlessGame Fixture(string scene, SavedStore? store = null) => Start(FixtureFolder.Value, scene, store ?? new SavedStore());
+    public static HeadlessGame Fixture(string scene, SavedStore? store = null) => Create(FixtureFolder.Value, scene, store ?? new SavedStore()).Start();
 
     /// <summary>Every load error of a scene written for one test, checked against the real prefabs and art.</summary>
     public static IReadOnlyList<ContentError> Check(string name, string yaml)
@@ -45,7 +48,7 @@ internal static class RoomHost
 
     private static SceneLoader Loader(ContentFolder content) => new(content, new ScriptRegistry(GameScripts.Assembly), Sounds);
 
-    private static HeadlessGame Start(ContentFolder content, string scene, SavedStore store)
+    private static HeadlessGame Create(ContentFolder content, string scene, SavedStore store)
     {
         var setup = new GameSetup
         {
@@ -53,7 +56,7 @@ internal static class RoomHost
             Settings = new GameSettings { FirstScene = scene },
         };
         var data = Path.Combine(Path.GetTempPath(), "er-items-data");
-        return new HeadlessGame(setup, data, (_, _) => store, rethrowScriptErrors: true).Start();
+        return new HeadlessGame(setup, data, (_, _) => store, rethrowScriptErrors: true);
     }
 
     private static ContentFolder BuildFixtureContent()

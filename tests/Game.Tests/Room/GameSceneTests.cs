@@ -1,0 +1,38 @@
+using System.Numerics;
+using EscapeRoom.Game.Tests.Support;
+
+namespace EscapeRoom.Game.Tests.Room;
+
+public sealed class GameSceneTests
+{
+    [Fact]
+    public void The_game_scene_loads_without_errors()
+    {
+        Assert.Empty(RoomHost.CheckReal("GameScene").Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void A_restart_begins_on_the_start_view_whatever_view_was_shown()
+    {
+        var store = new SavedStore();
+        var game = RoomHost.Real(store);
+        game.Tap("Canvas/UI/LeftArrow");
+        game.Tap("Stage/DeskWall/DeskTop");
+        Assert.Equal(new Vector3(20, 0, -10), game.Object("Main Camera").Position);
+        game.Restart();
+        Assert.Equal(new Vector3(0, 0, -10), game.Object("Main Camera").Position);
+        game.Frames(1);
+        Assert.Equal((true, true, false), (game.Active("Canvas/UI/LeftArrow"), game.Active("Canvas/UI/RightArrow"), game.Active("Canvas/UI/DownArrow")));
+    }
+
+    [Fact]
+    public void Every_item_of_the_box_has_the_item_wiring_and_starts_outside_the_inventory()
+    {
+        var game = RoomHost.Real();
+        var items = game.Object(GameLook.Box).Children;
+        Assert.True(items.Count >= 13);
+        Assert.All(items, i => Assert.NotNull(i.GetScript<ItemSelect>()));
+        Assert.All(items, i => Assert.False(i.ActiveSelf, i.Name));
+        Assert.All(game.Slots(), s => Assert.Equal("-", s));
+    }
+}
