@@ -125,4 +125,16 @@ public sealed class ViewTests
         Assert.Empty(game.Sounds());
         Assert.Contains(game.Errors(), e => e.Contains("StageSet on 'Stage/Hall'") && e.Contains("Tap"));
     }
+
+    [Fact]
+    public void The_per_frame_arrow_update_allocates_nothing()
+    {
+        var game = RoomHost.Fixture("Views");
+        game.Frames(2);
+        var controller = Controller(game);
+        controller.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) controller.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
