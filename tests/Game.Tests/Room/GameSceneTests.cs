@@ -35,4 +35,25 @@ public sealed class GameSceneTests
         Assert.All(items, i => Assert.False(i.ActiveSelf, i.Name));
         Assert.All(game.Slots(), s => Assert.Equal("-", s));
     }
+
+    [Fact]
+    public void A_restart_right_after_cleaning_the_mirror_keeps_the_grimy_one_gone()
+    {
+        var store = new SavedStore();
+        var game = RoomHost.Real(store);
+        game.Give("Sponge");
+        game.Tap("Canvas/UI/LeftArrow");
+        game.TapItem("Sponge");
+        game.Tap("Stage/DeskWall/MirrorGrimy");
+        game.Wait(2.5);
+        Assert.False(game.Active("Stage/DeskWall/MirrorGrimy"));
+        Assert.True(game.Active("Canvas/UI"));
+        Assert.Contains("Sponge", game.Sounds());
+
+        game.Restart();
+
+        Assert.False(game.Active("Stage/DeskWall/MirrorGrimy"));
+        Assert.True(game.Active("Stage/DeskWall/MirrorClean"));
+        Assert.False(game.Active($"{GameLook.Box}/Sponge"));
+    }
 }
