@@ -15,7 +15,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
     {
         using var dir = new TempFolder();
         var random = new Random(20241222);
-        int committed = 0, midRound = 0;
+        int committed = 0, committedSecond = 0, midRound = 0;
         var clock = Stopwatch.StartNew();
         for (int kill = 0; kill < Kills; kill++)
         {
@@ -32,16 +32,20 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
             var where = $"kill {kill}: child printed {reported}, disk has counter {n}, second file {m}";
 
             // Everything the child printed was committed; at most the round in progress is ahead.
+            // The second file's last commit is this run's last round, or the one before the run
+            // when no round finished (a restart does not redo an interrupted save).
             Assert.True(n == reported || n == reported + 1, where);
-            Assert.True(m == n || m == n - 1, where);
+            int secondBase = reported > ready ? reported : committedSecond;
+            Assert.True((m == secondBase || m == reported + 1) && m <= n, where);
             if (n > 0 || store.KeyExists("map"))
             {
                 var map = SaveStateText.Value(store.Load<Dictionary<string, bool>>("map"));
                 Assert.True(map == SaveStateText.Value(SaveCrashChild.MapFor(n)) || map == SaveStateText.Value(SaveCrashChild.MapFor(n + 1)), $"{where}, map {map}");
             }
             Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
-            if (n != reported || m != n) midRound++;
+            if (n != reported || m != reported) midRound++;
             committed = n;
+            committedSecond = m;
         }
         output.WriteLine($"{Kills} kills in {clock.ElapsedMilliseconds} ms; reached counter {committed}; {midRound} kills landed inside a round");
         Assert.True(committed > Kills, "the child hardly saved anything");
