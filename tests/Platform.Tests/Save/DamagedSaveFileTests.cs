@@ -142,10 +142,10 @@ public sealed partial class DamagedSaveFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("bad checksum", Backup.None)]
-    [InlineData("bad checksum", Backup.Sound)]
-    [InlineData("bad checksum", Backup.Damaged)]
-    public void The_next_save_builds_on_what_was_loaded_and_keeps_the_damaged_copy(string label, Backup backup)
+    [InlineData(Backup.None)]
+    [InlineData(Backup.Sound)]
+    [InlineData(Backup.Damaged)]
+    public void The_next_save_builds_on_what_was_loaded_and_keeps_the_damaged_copy(Backup backup)
     {
         var damaged = Small.ToArray();
         damaged[^3] ^= 0x20;
@@ -161,7 +161,6 @@ public sealed partial class DamagedSaveFileTests : IDisposable
         Assert.Equal(expected, SaveStateText.Values(SaveFileReader.ReadFromDisk(_dir.Path, Name)));
         var aside = Assert.Single(_dir.Names(), n => n.StartsWith(Name + ".damaged-"));
         Assert.Equal(damaged, File.ReadAllBytes(_dir.File(aside)));
-        Assert.True(label.Length > 0);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class MountFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) return "needs Linux mounts (a small tmpfs, a read-only bind mount)";
         using var dir = new TempFolder();
         var tried = Mount.Run("mount", "-t", "tmpfs", "-o", "size=16k", "tmpfs", dir.Path);
-        if (!tried.Ok) return $"mounting is not permitted here ({tried.Text}); run the tests as root on Linux to include this one";
+        if (!tried.Ok) return $"cannot mount here ({tried.Text}); this test needs Linux and the right to mount (root)";
         Mount.Run("umount", dir.Path);
         return null;
     }
