@@ -2,7 +2,7 @@ using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Platform.Tests.Save;
 
-internal enum Fault
+public enum Fault
 {
     /// <summary>The step throws and does nothing.</summary>
     Throw,
