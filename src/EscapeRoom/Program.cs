@@ -1,6 +1,7 @@
 using EscapeRoom;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
@@ -23,7 +24,7 @@ static int Run(string[] args)
     log.AddSink(new TextWriterLogSink(Console.Error));
     if (LogFile.Open(AppPaths.LogDir()) is { } file) log.AddSink(file);
 
-    Platform.Hosting.GameSetup setup;
+    GameSetup setup;
     try
     {
         setup = GameBootstrap.Load(content, WindowLauncher.ArtChecker(content));
@@ -56,7 +57,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(Platform.Hosting.GameSetup setup, AppOptions options, string dataDir)
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
 {
     IReadOnlyList<RunStep> steps;
     try

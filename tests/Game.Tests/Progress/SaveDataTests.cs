@@ -36,8 +36,8 @@ public sealed class SaveDataTests : IDisposable
         // Two children named Twin share one entry: the later one wins.
         Assert.Equal(new Dictionary<string, bool> { ["Sponge"] = false, ["Twin"] = true }, items);
         Assert.False(stage.ContainsKey("Stage"));
-        Assert.Equal(false, stage["Stage/Desk/Lamp/Bulb"]);
-        Assert.Equal(true, stage["Stage/Desk/Drawer"]); // own flag, though the stage root is off
+        Assert.False(stage["Stage/Desk/Lamp/Bulb"]);
+        Assert.True(stage["Stage/Desk/Drawer"]); // own flag, though the stage root is off
         Assert.Equal(10, stage.Count);
         Assert.Equal(new List<bool> { false, false, false }, saved[SaveKeys.BoolList]);
     }
@@ -54,6 +54,7 @@ public sealed class SaveDataTests : IDisposable
         game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(0);
         game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
 
+        game.LogSink.Clear();
         game.Restart();
         Assert.False(game.Object("Stage/Desk/Lamp").ActiveSelf);
         Assert.False(game.Object("Stage/Desk/Lamp/Bulb").ActiveSelf);
