@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -20,4 +21,7 @@ internal static class WindowLauncher
         int frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : 1);
         return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene);
     }
+
+    /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>
+    public static Func<string, string?>? ArtChecker(ContentFolder content) => SvgArtChecker.For(content);
 }

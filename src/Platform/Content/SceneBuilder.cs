@@ -26,6 +26,7 @@ internal sealed class SceneBuilder
     private readonly Func<string, string?> _checkArt;
     private readonly List<GameObject> _roots = new();
     private readonly List<Action<FieldBinder>> _fixups = new();
+    private readonly List<Action> _validations = new();
 
     public SceneBuilder(ScriptRegistry scripts, SoundBank sounds, PrefabLibrary prefabs, Func<string, string?> checkArt)
     {
@@ -68,6 +69,7 @@ internal sealed class SceneBuilder
 
         var binder = new FieldBinder(_values, _roots, _sounds);
         foreach (var fix in _fixups) fix(binder);
+        foreach (var validate in _validations) validate();
         return _errors.Any ? null : new Result(name, clear, _roots);
     }
 
@@ -337,6 +339,19 @@ internal sealed class SceneBuilder
         button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
     }
 
+    private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, string where)
+    {
+        IEnumerable<(string Field, string Problem)> problems;
+        try { problems = script.Validate().ToArray(); }
+        catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
+        foreach (var (field, problem) in problems)
+        {
+            var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
+            var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
+            _errors.Add(at, $"{where}: {name}: {problem}");
+        }
+    }
+
     private void ReadScripts(GameObject obj, Node node, string where)
     {
         var list = _values.Sequence(node, $"{where}: scripts");
@@ -348,9 +363,12 @@ internal sealed class SceneBuilder
             if (!_scripts.TryGet(typeKey.Value, out var type)) { _errors.Add(typeKey.At, $"{where}: unknown script '{typeKey.Value}'"); continue; }
             var script = (Script)Activator.CreateInstance(type)!;
             obj.AddScript(script);
+            var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
+            _validations.Add(() => Validate(script, typeKey, fieldMarks, where));
             if (fields is ScalarNode { IsNull: true }) continue;
             var fieldMap = _values.Mapping(fields, $"{where}: {typeKey.Value}");
             if (fieldMap == null) continue;
+            foreach (var (k, _) in fieldMap.Entries) fieldMarks[k.Value] = k.At;
             foreach (var (fieldKey, value) in fieldMap.Entries)
             {
                 var what = $"{where}: {typeKey.Value}.{fieldKey.Value}";

@@ -31,6 +31,12 @@ public abstract class Script
     public virtual void OnBecameInvisible() { }
     public virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// Checks the scene's wiring once the fields are bound, before anything runs: each problem
+    /// names the field. The loader reports them as scene errors (and --check lists them).
+    /// </summary>
+    public virtual IEnumerable<(string Field, string Problem)> Validate() => Array.Empty<(string, string)>();
+
     /// <summary>Runs the named parameterless method of this script after that many seconds of game time.</summary>
     public void Invoke(string methodName, float seconds)
     {

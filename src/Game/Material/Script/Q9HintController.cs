@@ -1,0 +1,35 @@
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Game;
+
+/// <summary>Plays its own animation each time it is switched on, with the controls covered until it ends.</summary>
+public sealed class Q9HintController : GameScript
+{
+    public GameObject? UI;
+    public GameObject? Panel;
+    public GameObject? OpenImage;
+
+    public override IEnumerable<(string Field, string Problem)> Validate()
+    {
+        foreach (var p in Unset((UI, nameof(UI)), (Panel, nameof(Panel)), (OpenImage, nameof(OpenImage)))) yield return p;
+        if (gameObject.Animator == null) yield return ("", "needs an animator on its object");
+        else if (!gameObject.Animator.Clips.ContainsKey("Play")) yield return ("", "its animator needs a clip named 'Play'");
+    }
+
+    public override void OnEnable()
+    {
+        UI?.SetActive(false);
+        Panel?.SetActive(true);
+        if (gameObject.Animator is { } animator) animator.SetTrigger("Play");
+        else Services.Log.Error($"Q9HintController on '{gameObject.Path}': the object has no animator to play");
+    }
+
+    // Bound to the event at the end of the animation.
+    private void EndAnimation()
+    {
+        UI?.SetActive(true);
+        Panel?.SetActive(false);
+        OpenImage?.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,122 @@
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Game;
+
+/// <summary>
+/// The progress save: the own active flags of the item box's children (by name), of every
+/// object below the stage root (by hierarchy path), and the hint flags.
+/// </summary>
+public sealed class SaveData : GameScript
+{
+    public GameObject? ItemBox;
+    public GameObject? Stage;
+    public GameObject? HintAnswerBox;
+
+    public override void Start() => LoadObjectStates();
+
+    public override IEnumerable<(string Field, string Problem)> Validate() =>
+        Unset((ItemBox, nameof(ItemBox)), (Stage, nameof(Stage)), (HintAnswerBox, nameof(HintAnswerBox)))
+            .Concat(Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox)));
+
+    /// <summary>Inventory save, stage save, hint flags save, in that order.</summary>
+    public void SaveObjectStates()
+    {
+        SaveChildrenActiveStates();
+        SaveAllChildrenActiveStates();
+        Hints()?.Save();
+    }
+
+    /// <summary>Inventory restore, stage restore, hint flags restore, in that order.</summary>
+    public void LoadObjectStates()
+    {
+        LoadChildrenActiveStates();
+        LoadAllChildrenActiveStates();
+        Hints()?.Load();
+    }
+
+    public void SaveChildrenActiveStates()
+    {
+        if (!Require(ItemBox, nameof(ItemBox))) return;
+        var states = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var child in ItemBox!.Children) states[child.Name] = child.ActiveSelf;
+        Services.Store.Save(SaveKeys.ChildActiveStates, states);
+    }
+
+    public void LoadChildrenActiveStates()
+    {
+        if (!Services.Store.KeyExists(SaveKeys.ChildActiveStates))
+        {
+            Services.Log.Info("Nodata");
+            return;
+        }
+        if (!Require(ItemBox, nameof(ItemBox))) return;
+        var states = Services.Store.Load<Dictionary<string, bool>>(SaveKeys.ChildActiveStates);
+        // Copy first: an item switching on may reorder the box's children.
+        foreach (var child in ItemBox!.Children.ToArray())
+            if (states.TryGetValue(child.Name, out var active)) child.SetActive(active);
+    }
+
+    public void SaveAllChildrenActiveStates()
+    {
+        if (!Require(Stage, nameof(Stage))) return;
+        var states = new Dictionary<string, bool>(StringComparer.Ordinal);
+        SaveActiveStatesRecursively(Stage!, states);
+        Services.Store.Save(SaveKeys.AllChildActiveStates, states);
+    }
+
+    public void LoadAllChildrenActiveStates()
+    {
+        if (!Services.Store.KeyExists(SaveKeys.AllChildActiveStates))
+        {
+            Services.Log.Warn("No saved active states found.");
+            return;
+        }
+        if (!Require(Stage, nameof(Stage))) return;
+        var states = Services.Store.Load<Dictionary<string, bool>>(SaveKeys.AllChildActiveStates);
+        RestoreActiveStatesRecursively(Stage!, states);
+    }
+
+    /// <summary>The names from the top of the scene down to the object, joined by "/".</summary>
+    private static string GetHierarchyPath(GameObject obj)
+    {
+        var path = obj.Name;
+        for (var p = obj.Parent; p != null; p = p.Parent) path = p.Name + "/" + path;
+        return path;
+    }
+
+    // Paths are built from the parent's path downwards, so a walk stays linear in the number of objects.
+    private static void SaveActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates) =>
+        SaveBelow(parent, GetHierarchyPath(parent), childActiveStates);
+
+    private static void SaveBelow(GameObject parent, string parentPath, Dictionary<string, bool> states)
+    {
+        foreach (var child in parent.Children)
+        {
+            var path = parentPath + "/" + child.Name;
+            states[path] = child.ActiveSelf;
+            SaveBelow(child, path, states);
+        }
+    }
+
+    private static void RestoreActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates) =>
+        RestoreBelow(parent, GetHierarchyPath(parent), childActiveStates);
+
+    private static void RestoreBelow(GameObject parent, string parentPath, Dictionary<string, bool> states)
+    {
+        // A child's activation handler may move siblings; walk the order as it stood.
+        foreach (var child in parent.Children.ToArray())
+        {
+            var path = parentPath + "/" + child.Name;
+            if (states.TryGetValue(path, out var active)) child.SetActive(active);
+            RestoreBelow(child, path, states);
+        }
+    }
+
+    private HintAnswerBox? Hints()
+    {
+        if (!Require(HintAnswerBox, nameof(HintAnswerBox))) return null;
+        var hints = HintAnswerBox!.GetScript<HintAnswerBox>();
+        if (hints == null) Services.Log.Error($"SaveData on '{gameObject.Path}': object '{HintAnswerBox.Path}' in field HintAnswerBox has no HintAnswerBox script");
+        return hints;
+    }
+}

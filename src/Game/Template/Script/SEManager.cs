@@ -1,0 +1,41 @@
+using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Components;
+
+namespace EscapeRoom.Game;
+
+/// <summary>Plays every sound effect on one player, unless the sound-effect setting is off.</summary>
+public sealed class SEManager : GameScript
+{
+    public AudioSource? audioSource;
+
+    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((audioSource, nameof(audioSource)));
+    public SoundClip? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
+
+    public void PinponPlay() => Play(Pinpon);
+    public void BubuPlay() => Play(Bubu);
+    public void GetPlay() => Play(Get);
+    public void KatiPlay() => Play(Kati);
+    public void PiPlay() => Play(Pi);
+    public void PonPlay() => Play(Pon);
+    public void ItemTurnPlay() => Play(ItemTurn);
+    public void CanselPlay() => Play(Cansel);
+    public void SpongePlay() => Play(Sponge);
+    public void DrainPlay() => Play(Drain);
+    public void MirrorPlay() => Play(Mirror);
+    public void MovePlay() => Play(Move);
+    public void StartingPlay() => Play(Starting);
+    public void ScanPlay() => Play(Scan);
+    public void DoorPlay() => Play(Door);
+    public void KeyPlay() => Play(Key);
+    public void BiriPlay() => Play(Biri);
+    public void CoinPlay() => Play(Coin);
+    public void PiPiPiPiPlay() => Play(PiPiPiPi);
+
+    // The setting is read at every play, so switching it takes effect on the next sound.
+    private void Play(SoundClip? clip)
+    {
+        if (Services.Store.KeyExists(SaveKeys.EffectOff, SaveKeys.SettingsFile)) return;
+        if (!Require(audioSource, nameof(audioSource))) return;
+        audioSource!.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,16 @@
+namespace EscapeRoom.Game;
+
+/// <summary>The save files and keys the game keeps; their names are part of the saved data, never change them.</summary>
+public static class SaveKeys
+{
+    public const string ProgressFile = "SaveFile.sav";
+    public const string SettingsFile = "SaveFile2.sav";
+
+    public const string ChildActiveStates = "ChildActiveStates";
+    public const string AllChildActiveStates = "AllChildActiveStates";
+    public const string BoolList = "boolListKey";
+    public const string CurrentIndex = "currentIndex";
+
+    public const string BgmOff = "BGMOff";
+    public const string EffectOff = "EffectOff";
+}

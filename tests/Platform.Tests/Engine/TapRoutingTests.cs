@@ -1,0 +1,103 @@
+using EscapeRoom.Platform.Tests.Support;
+
+namespace EscapeRoom.Platform.Tests.Engine;
+
+[Collection("journal")]
+public sealed class TapRoutingTests : IDisposable
+{
+    private const string Scene = """
+        scene: T
+        objects:
+          - name: Main Camera
+            position: [0, 0, -10]
+            camera: { size: 5 }
+          - name: Stage
+            children:
+              - name: Back
+                sprite: { art: box.svg, size: [4, 4] }
+                button: { onTap: [ { target: ., call: Recorder.Tapped } ] }
+                scripts: [ { Recorder: {} } ]
+              - name: Front
+                position: [1, 0]
+                sprite: { art: box.svg, size: [1, 1] }
+                button: { onTap: [ { target: ., call: Recorder.TappedWith, arg: 7 } ] }
+                scripts: [ { Recorder: {} } ]
+              - name: Glass
+                position: [-1, 0]
+                sprite: { art: box.svg, size: [1, 1] }
+                tap: false
+              - name: Locked
+                position: [0, 1.5]
+                sprite: { art: box.svg, size: [1, 1] }
+                button: { tappable: false, onTap: [ { target: ., call: Recorder.Tapped } ] }
+                scripts: [ { Recorder: {} } ]
+          - name: Canvas
+            canvas: true
+            children:
+              - name: Arrow
+                position: [-380, -520]
+                sprite: { art: box.svg, size: [90, 90] }
+                button: { key: Left, onTap: [ { target: ., call: Recorder.Tapped } ] }
+                scripts: [ { Recorder: {} } ]
+              - name: Panel
+                active: false
+                sprite: { art: box.svg, size: [900, 1600] }
+                button: {}
+        """;
+
+    private readonly Fixture _fixture = new(("T", Scene));
+
+    public TapRoutingTests() => Recorder.Journal.Clear();
+
+    public void Dispose() => _fixture.Dispose();
+
+    private static IEnumerable<string> Taps => Recorder.Journal.Where(e => e.Contains("Tapped"));
+
+    [Theory]
+    [InlineData("Stage/Front", "Stage/Front", "Front:Tapped(7)")]   // the later sibling is on top
+    [InlineData("Stage/Glass", "Stage/Back", "Back:Tapped")]        // tap target off lets it through
+    [InlineData("Stage/Locked", "Stage/Locked", null)]              // untappable button absorbs
+    [InlineData("Canvas/Arrow", "Canvas/Arrow", "Arrow:Tapped")]
+    public void A_tap_reaches_the_topmost_drawn_target(string tapped, string expectedHit, string? expectedCall)
+    {
+        var game = _fixture.Start("T");
+        var hit = game.Tap(tapped);
+        Assert.Equal(expectedHit, hit?.Path);
+        Assert.Equal(expectedCall == null ? Array.Empty<string>() : new[] { expectedCall }, Taps);
+    }
+
+    [Fact]
+    public void The_full_screen_panel_absorbs_taps_and_inactive_objects_are_not_hit()
+    {
+        var game = _fixture.Start("T");
+        game.Object("Canvas/Panel").SetActive(true);
+        Assert.Equal("Canvas/Panel", game.Tap("Stage/Front")?.Path);
+        Assert.Equal("Canvas/Panel", game.Tap("Canvas/Arrow")?.Path);
+        Assert.Empty(Taps);
+
+        game.Object("Canvas/Panel").SetActive(false);
+        game.Object("Stage/Front").SetActive(false);
+        Assert.Equal("Stage/Back", game.Tap("Stage/Front")?.Path);
+    }
+
+    [Fact]
+    public void Taps_follow_the_camera_and_the_letterboxed_viewport()
+    {
+        var game = _fixture.Start("T");
+        game.Object("Main Camera").Position = new System.Numerics.Vector3(1, 0, -10);
+        game.Object("Main Camera").Camera!.Rect = new Core.RectF(0.25f, 0, 0.5f, 1);
+        game.Resize(1080, 960);
+        Assert.Equal("Stage/Front", game.TapAt(new System.Numerics.Vector2(540, 480))?.Path);
+        Assert.Null(game.TapAt(new System.Numerics.Vector2(100, 480)));
+    }
+
+    [Fact]
+    public void A_key_presses_the_shown_button_that_names_it()
+    {
+        var game = _fixture.Start("T");
+        Assert.Equal("Canvas/Arrow", game.Key("left")?.Path);
+        game.Object("Canvas/Arrow").SetActive(false);
+        Assert.Null(game.Key("Left"));
+        Assert.Equal(new[] { "Arrow:Tapped" }, Taps);
+    }
+}
