@@ -1,7 +1,6 @@
 using System.Numerics;
 using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Core;
-using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -10,10 +9,12 @@ namespace EscapeRoom.Game;
 /// viewport that is the largest centred 9:16 rectangle of the screen (strips left and right
 /// on a wide screen, top and bottom on a tall one). Recomputed every frame.
 /// </summary>
-public sealed class AspectKeeper : Script
+public sealed class AspectKeeper : GameScript
 {
     public Camera? targetCamera;
     public Vector2 aspectVec;
+
+    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((targetCamera, nameof(targetCamera)));
 
     private bool _reported;
 
