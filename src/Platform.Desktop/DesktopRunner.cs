@@ -1,8 +1,5 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Desktop.Audio;
-using EscapeRoom.Platform.Desktop.Drawing;
-using EscapeRoom.Platform.Desktop.Input;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -21,22 +18,15 @@ public static class DesktopRunner
     /// <summary>Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).</summary>
     public static int Run(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), setup.Settings.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options.Width, options.Height, setup.Settings.Title))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
         try
         {
-            return RunWindow(setup, options, log, store);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(setup, options, log, store);
         }
         finally
         {
@@ -44,11 +34,21 @@ public static class DesktopRunner
         }
     }
 
-    private static int RunWindow(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    /// <summary>Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no display.</summary>
+    public static bool OpenWindow(int width, int height, string title)
     {
+        if (!DisplayCheck.HasDisplay()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Raylib.IsWindowReady()) return false;
         // Escape belongs to the game's menu; closing is the window's button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private static int Loop(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    {
         bool capturing = options.ScreenshotFile != null;
         bool timed = capturing || options.ExitAfterFirstFrame;
         if (!timed)
@@ -57,26 +57,11 @@ public static class DesktopRunner
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         }
 
-        var screen = new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        using var audio = RaylibAudioBackend.Open(log, setup.Sounds);
-        var services = new EngineServices
-        {
-            Log = log, Store = store, Audio = audio, Links = new SystemLinkOpener(log), Screen = screen,
-            Settings = setup.Settings, Sounds = setup.Sounds, Dispatcher = new(),
-        };
-        var loader = setup.CreateLoader();
-        var host = new GameHost(services, screen, (name, s) => loader.Load(name, s));
-        using var svgs = new SvgLibrary(setup.Content);
-        using var renderer = new SceneRenderer(svgs, log);
-        host.Draw = scene =>
-        {
-            if (!Raylib.IsWindowMinimized()) renderer.Draw(scene, host.Geometry, Raylib.GetTime());
-        };
-
+        using var session = new DesktopSession(setup, log, store);
         var first = options.StartScene ?? setup.Settings.FirstScene;
         try
         {
-            host.Start(first);
+            session.Host.Start(first);
         }
         catch (ContentException e)
         {
@@ -88,39 +73,29 @@ public static class DesktopRunner
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
-        var pointer = new PointerInput();
-        var keyboard = new KeyboardInput();
         int frames = 0;
-        bool slowFrame = true;
         int exitCode = 0;
+        bool slow = true;
+        int lastFrame = Math.Max(1, options.Frames);
+        Action capture = () =>
+        {
+            if (Screenshot.Save(options.ScreenshotFile!)) log.Info($"Screenshot of frame {frames} written to {options.ScreenshotFile}");
+            else
+            {
+                log.Error($"Screenshot could not be written to '{options.ScreenshotFile}'");
+                exitCode = 1;
+            }
+        };
         while (!stop && !Raylib.WindowShouldClose())
         {
-            screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            float dt = timed || slowFrame ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-            pointer.Poll(host);
-            if (keyboard.Poll(host)) Raylib.ToggleBorderlessWindowed();
-
-            Raylib.BeginDrawing();
-            host.Frame(dt);
             // A frame that rasterised a scene took long; don't let its length jump the next animation.
-            slowFrame = renderer.DidHeavyWork;
+            float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             frames++;
-            if (capturing && frames >= Math.Max(1, options.Frames))
-            {
-                if (!Screenshot.Save(options.ScreenshotFile!))
-                {
-                    log.Error($"Screenshot could not be written to '{options.ScreenshotFile}'");
-                    exitCode = 1;
-                }
-                else log.Info($"Screenshot of frame {frames} written to {options.ScreenshotFile}");
-                Raylib.EndDrawing();
-                break;
-            }
-            Raylib.EndDrawing();
-            if (options.ExitAfterFirstFrame) break;
-            pointer.UpdateCursor(host);
+            bool last = capturing && frames >= lastFrame;
+            session.Frame(dt, last ? capture : null);
+            slow = session.LastFrameWasSlow;
+            if (last || options.ExitAfterFirstFrame) break;
         }
-        host.Quit();
         return exitCode;
     }
 }
