@@ -18,6 +18,15 @@ public static class DesktopRunner
     /// <summary>Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).</summary>
     public static int Run(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
     {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        var first = options.StartScene ?? setup.Settings.FirstScene;
+        // Sound, art parsing and the first scene's loading run while the window opens.
+        var session = new DesktopSession(setup, log, store, options.Width, options.Height);
+        session.PreloadScene(first);
         if (!OpenWindow(options.Width, options.Height, setup.Settings.Title))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -26,10 +35,13 @@ public static class DesktopRunner
         try
         {
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(setup, options, log, store);
+            return Loop(session, first, options, log);
         }
         finally
         {
+            // The audio device is left to the process's end: closing it waits up to a second
+            // on PulseAudio, and nothing is lost by not doing so.
+            session.Quit();
             Raylib.CloseWindow();
         }
     }
@@ -47,7 +59,7 @@ public static class DesktopRunner
         return true;
     }
 
-    private static int Loop(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    private static int Loop(DesktopSession session, string first, DesktopOptions options, Log log)
     {
         bool capturing = options.ScreenshotFile != null;
         bool timed = capturing || options.ExitAfterFirstFrame;
@@ -56,9 +68,6 @@ public static class DesktopRunner
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         }
-
-        using var session = new DesktopSession(setup, log, store);
-        var first = options.StartScene ?? setup.Settings.FirstScene;
         try
         {
             session.Host.Start(first);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop.Drawing;
 
@@ -7,15 +6,14 @@ namespace EscapeRoom.Platform.Desktop;
 /// <summary>Checks art files for the scene loader and --check: present and parseable as SVG.</summary>
 public static class SvgArtChecker
 {
-    /// <summary>A check returning null for a fine SVG, else a message naming the file. Each file is parsed once.</summary>
+    /// <summary>A check returning null for a fine SVG, else a message naming the file. Each file is parsed once per process, shared with drawing.</summary>
     public static Func<string, string?> For(ContentFolder content)
     {
-        var verdicts = new ConcurrentDictionary<string, string?>(StringComparer.Ordinal);
-        return art => verdicts.GetOrAdd(art, a =>
+        var library = SvgLibrary.For(content);
+        return art =>
         {
-            var (svg, problem) = SvgLibrary.Read(content, a);
-            svg?.Dispose();
+            library.Get(art, out var problem);
             return problem;
-        });
+        };
     }
 }

@@ -16,7 +16,20 @@ public sealed class SvgLibrary : IDisposable
 
     private sealed record Entry(SKSvg? Svg, string? Problem);
 
+    private static readonly ConcurrentDictionary<string, SvgLibrary> Shared = new(StringComparer.Ordinal);
+
     public SvgLibrary(ContentFolder content) => _content = content;
+
+    /// <summary>The one library of a content folder for this process, so the art check at load and drawing parse each file once.</summary>
+    public static SvgLibrary For(ContentFolder content) => Shared.GetOrAdd(content.Root, _ => new SvgLibrary(content));
+
+    /// <summary>Parses every SVG of the art folder on background threads; what is still in flight when asked for is waited for.</summary>
+    public Task Prefetch()
+    {
+        if (!Directory.Exists(_content.ArtDir)) return Task.CompletedTask;
+        var names = Directory.GetFiles(_content.ArtDir, "*.svg").Select(Path.GetFileName).ToArray();
+        return Task.Run(() => Parallel.ForEach(names, name => Get(name!, out _)));
+    }
 
     /// <summary>The parsed picture of an art file, or null with what is wrong with it.</summary>
     public SKPicture? Get(string art, out string? problem)
