@@ -339,13 +339,14 @@ internal sealed class SceneBuilder
         button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
     }
 
-    private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, string where)
+    private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
     {
         IEnumerable<(string Field, string Problem)> problems;
         try { problems = script.Validate().ToArray(); }
         catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
         foreach (var (field, problem) in problems)
         {
+            if (failed.Contains(field)) continue; // already reported: its value did not fit
             var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
             var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
             _errors.Add(at, $"{where}: {name}: {problem}");
@@ -364,7 +365,8 @@ internal sealed class SceneBuilder
             var script = (Script)Activator.CreateInstance(type)!;
             obj.AddScript(script);
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
-            _validations.Add(() => Validate(script, typeKey, fieldMarks, where));
+            var failed = new HashSet<string>(StringComparer.Ordinal);
+            _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));
             if (fields is ScalarNode { IsNull: true }) continue;
             var fieldMap = _values.Mapping(fields, $"{where}: {typeKey.Value}");
             if (fieldMap == null) continue;
@@ -378,6 +380,7 @@ internal sealed class SceneBuilder
                 _fixups.Add(binder =>
                 {
                     if (binder.TryConvert(field.FieldType, value, obj, what, out var converted)) field.SetValue(script, converted);
+                    else failed.Add(field.Name);
                 });
             }
         }

@@ -27,7 +27,11 @@ public sealed class GameHost
         Screen = screen;
         _loadScene = loadScene;
         services.RequestSceneLoad = name => _requestedScene = name;
+        _onCallbackError = e => Services.Log.Error($"Callback failed: {e}");
     }
+
+    // Cached so a steady frame allocates nothing.
+    private readonly Action<Exception> _onCallbackError;
 
     public EngineServices Services { get; }
     public ScreenSize Screen { get; }
@@ -61,7 +65,7 @@ public sealed class GameHost
         Time += Math.Max(0, dt);
         scene.Scheduler.SetTime(Time);
 
-        Services.Dispatcher.Drain(e => Services.Log.Error($"Callback failed: {e}"));
+        Services.Dispatcher.Drain(_onCallbackError);
         scene.RunPendingStarts();
         HandleInput(scene);
         scene.RunPendingStarts();

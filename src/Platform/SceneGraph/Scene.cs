@@ -199,7 +199,9 @@ public sealed class Scene
         }
     }
 
-    internal void RunDueCalls() => Scheduler.RunDue(RunScheduled);
+    internal void RunDueCalls() => Scheduler.RunDue(_runScheduled ??= RunScheduled);
+
+    private Action<Script, Action<Script>, string>? _runScheduled;
 
     private void RunScheduled(Script script, Action<Script> call, string name) => RunScriptCall(script, call, name);
 

@@ -13,12 +13,18 @@ public sealed class MethodTable
     private readonly Type _type;
     private readonly ConcurrentDictionary<string, Action<Script>?> _parameterless = new(StringComparer.Ordinal);
 
-    private MethodTable(Type type) => _type = type;
+    private readonly Func<string, Action<Script>?> _build;
+
+    private MethodTable(Type type)
+    {
+        _type = type;
+        _build = Build; // one delegate, so a look-up by name allocates nothing
+    }
 
     public static MethodTable For(Type type) => Tables.GetOrAdd(type, t => new MethodTable(t));
 
     /// <summary>A parameterless instance method, public or private, declared on the type or a base; null when none.</summary>
-    public Action<Script>? Parameterless(string name) => _parameterless.GetOrAdd(name, Build);
+    public Action<Script>? Parameterless(string name) => _parameterless.GetOrAdd(name, _build);
 
     private Action<Script>? Build(string name)
     {

@@ -1,0 +1,37 @@
+// Benchmarks of the windowed game (run under a display, e.g. xvfb-run -a):
+//   frame                  BenchmarkDotNet: one steady frame of the game scene (time, bytes)
+//   quick [SCENE] [WxH]    steady frames without BenchmarkDotNet; exits 1 if any managed byte is allocated
+//   startup [RUNS]         whole-process start-up to the first frame vs an empty Raylib-cs window
+//   first-frame            the game's side of 'startup' (starts, draws one frame, exits)
+using BenchmarkDotNet.Running;
+using EscapeRoom.Bench;
+
+var mode = args.Length > 0 ? args[0] : "";
+return mode switch
+{
+    "frame" => RunFrame(args[1..]),
+    "quick" => Quick(args),
+    "startup" => StartupTiming.Compare(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 15),
+    "first-frame" => StartupTiming.FirstFrame(),
+    _ => Usage(),
+};
+
+static int RunFrame(string[] rest)
+{
+    BenchmarkRunner.Run<SteadyFrameBenchmark>(args: rest);
+    return 0;
+}
+
+static int Quick(string[] args)
+{
+    var scene = args.Length > 1 ? args[1] : "GameScene";
+    int w = 540, h = 960;
+    if (args.Length > 2 && args[2].Split('x') is [var ws, var hs] && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (w, h) = (pw, ph);
+    return QuickFrame.Run(scene, w, h, 600);
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [RUNS] | first-frame");
+    return 2;
+}

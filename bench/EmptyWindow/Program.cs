@@ -1,0 +1,13 @@
+// The floor for start-up timing: a Raylib-cs window opened the way the game opens its own,
+// one cleared frame shown, then closed.
+using Raylib_cs;
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+Raylib.InitWindow(540, 960, "empty");
+if (!Raylib.IsWindowReady()) return 2;
+Raylib.BeginDrawing();
+Raylib.ClearBackground(new Color(20, 17, 15, 255));
+Raylib.EndDrawing();
+Raylib.CloseWindow();
+return 0;

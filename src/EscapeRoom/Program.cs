@@ -1,0 +1,86 @@
+using EscapeRoom;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+
+// Exit codes: 0 fine, 1 --check found problems, 2 bad arguments, content or script.
+return Run(args);
+
+static int Run(string[] args)
+{
+    var options = AppOptions.Parse(args, Console.Out, Console.Error, out var exitCode);
+    if (options == null) return exitCode;
+
+    var contentDir = AppPaths.FindContent(options.ContentDir);
+    if (contentDir == null) return Fail("no content folder found; use --content DIR");
+    var content = new ContentFolder(contentDir);
+    if (!content.Exists) return Fail($"content folder '{contentDir}' does not exist");
+
+    if (options.Check) return ContentCheck.Run(content, WindowLauncher.ArtChecker(content), Console.Out, Console.Error);
+
+    var log = new Log { MinimumLevel = options.LogLevel };
+    log.AddSink(new TextWriterLogSink(Console.Error));
+    if (LogFile.Open(AppPaths.LogDir()) is { } file) log.AddSink(file);
+
+    GameSetup setup;
+    try
+    {
+        setup = GameBootstrap.Load(content, WindowLauncher.ArtChecker(content));
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+
+    var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
+    try
+    {
+        Directory.CreateDirectory(dataDir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"data folder '{dataDir}' cannot be made: {e.Message}");
+    }
+
+    try
+    {
+        if (options.Headless) return RunHeadless(setup, options, dataDir);
+        return WindowLauncher.Run(setup, options, log, new FileSaveStore(dataDir, log));
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
+
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
+{
+    IReadOnlyList<RunStep> steps;
+    try
+    {
+        steps = RunScript.Parse(File.ReadAllText(options.Script!), ContentFolder.Display(options.Script!));
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"script '{options.Script}' cannot be read: {e.Message}");
+    }
+    var game = new HeadlessGame(setup, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene, logLevel: options.LogLevel);
+    game.Log.AddSink(new TextWriterLogSink(Console.Error));
+    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
+    return runner.Run(steps, Console.Error);
+}
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine($"escape-room: {message}");
+    return 2;
+}

@@ -1,0 +1,27 @@
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Desktop;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom;
+
+/// <summary>Maps the command line onto the window's options and runs the game in a window.</summary>
+internal static class WindowLauncher
+{
+    /// <summary>Frames a screenshot waits for when --frames is not given: one second, past the fade-in.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public static int Run(GameSetup setup, AppOptions options, Log log, ISaveStore store) =>
+        DesktopRunner.Run(setup, ToDesktop(options), log, store);
+
+    public static DesktopOptions ToDesktop(AppOptions options)
+    {
+        var (width, height) = options.Windowed ?? (540, 960);
+        int frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : 1);
+        return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene);
+    }
+
+    /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>
+    public static Func<string, string?>? ArtChecker(ContentFolder content) => SvgArtChecker.For(content);
+}

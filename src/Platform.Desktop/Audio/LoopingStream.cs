@@ -1,0 +1,59 @@
+using EscapeRoom.Platform.Audio;
+using Raylib_cs;
+
+namespace EscapeRoom.Platform.Desktop.Audio;
+
+/// <summary>A clip played round and round on a raylib audio stream, fed from the game loop.</summary>
+internal sealed class LoopingStream : IDisposable
+{
+    // Large enough to ride out a slow frame (a scene being rasterised) without a gap.
+    public const int ChunkFrames = 8192;
+
+    private readonly AudioStream _stream;
+    private readonly float[] _chunk = new float[ChunkFrames];
+    private int _cursor;
+
+    public LoopingStream(SoundClip clip)
+    {
+        Clip = clip;
+        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        _stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+    }
+
+    public SoundClip Clip { get; }
+
+    public bool IsPlaying => Raylib.IsAudioStreamPlaying(_stream);
+
+    public void Start(float volume)
+    {
+        _cursor = 0;
+        Raylib.StopAudioStream(_stream);
+        Raylib.SetAudioStreamVolume(_stream, volume);
+        Feed();
+        Feed();
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    public void Stop() => Raylib.StopAudioStream(_stream);
+
+    /// <summary>Refills whichever half of the stream's buffer has been played.</summary>
+    public void Update()
+    {
+        while (Raylib.IsAudioStreamProcessed(_stream)) Feed();
+    }
+
+    private unsafe void Feed()
+    {
+        var samples = Clip.Samples;
+        if (samples.Length == 0) Array.Clear(_chunk);
+        else
+            for (int i = 0; i < ChunkFrames; i++)
+            {
+                _chunk[i] = samples[_cursor];
+                if (++_cursor >= samples.Length) _cursor = 0;
+            }
+        fixed (float* data = _chunk) Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
+    }
+
+    public void Dispose() => Raylib.UnloadAudioStream(_stream);
+}

@@ -1,0 +1,116 @@
+using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Logging;
+using Raylib_cs;
+
+namespace EscapeRoom.Platform.Desktop.Audio;
+
+/// <summary>
+/// Sound through raylib: effects as pooled sounds (plays of one clip overlap), a player's own
+/// looping clip as a stream. Without an audio device every call does nothing, after one WARN.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<SoundClip, ClipPool> _pools = new();
+    private readonly Dictionary<AudioSource, LoopingStream> _loops = new();
+    private readonly List<LoopingStream> _loopList = new();
+    private bool _open;
+
+    private RaylibAudioBackend(bool open) => _open = open;
+
+    /// <summary>Opens the default audio device and loads the bank's clips; silent (one WARN) when there is no device.</summary>
+    public static RaylibAudioBackend Open(Log log, SoundBank sounds)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warn("No audio device could be opened: the game runs silent");
+            return new RaylibAudioBackend(false);
+        }
+        var backend = new RaylibAudioBackend(true);
+        foreach (var name in sounds.Names)
+            if (sounds.TryGet(name, out var clip)) backend.Pool(clip);
+        return backend;
+    }
+
+    /// <summary>True when sound reaches a device.</summary>
+    public bool HasDevice => _open;
+
+    private ClipPool Pool(SoundClip clip)
+    {
+        if (!_pools.TryGetValue(clip, out var pool)) _pools[clip] = pool = new ClipPool(clip);
+        return pool;
+    }
+
+    public void PlayOneShot(AudioSource player, SoundClip clip)
+    {
+        if (!_open || clip.Samples.Length == 0) return;
+        Pool(clip).Play(player, player.Volume);
+    }
+
+    public void Play(AudioSource player)
+    {
+        if (!_open || player.Clip is not { } clip) return;
+        Stop(player);
+        if (!player.Loop)
+        {
+            Pool(clip).Play(player, player.Volume);
+            return;
+        }
+        if (!_loops.TryGetValue(player, out var loop) || loop.Clip != clip)
+        {
+            if (loop != null) Unload(player, loop);
+            loop = new LoopingStream(clip);
+            _loops[player] = loop;
+            _loopList.Add(loop);
+        }
+        loop.Start(player.Volume);
+    }
+
+    public void Stop(AudioSource player)
+    {
+        if (!_open) return;
+        if (player.Clip is { } clip && _pools.TryGetValue(clip, out var pool)) pool.Stop(player);
+        if (_loops.TryGetValue(player, out var loop)) loop.Stop();
+    }
+
+    public bool IsPlaying(AudioSource player)
+    {
+        if (!_open || player.Clip is not { } clip) return false;
+        if (_loops.TryGetValue(player, out var loop) && loop.IsPlaying) return true;
+        return _pools.TryGetValue(clip, out var pool) && pool.IsPlaying(player);
+    }
+
+    /// <summary>Stops everything and lets go of the players' streams: their scene is being replaced.</summary>
+    public void StopAll()
+    {
+        if (!_open) return;
+        foreach (var pool in _pools.Values) pool.StopAll();
+        foreach (var loop in _loopList) { loop.Stop(); loop.Dispose(); }
+        _loopList.Clear();
+        _loops.Clear();
+    }
+
+    public void Update()
+    {
+        foreach (var loop in _loopList) loop.Update();
+    }
+
+    private void Unload(AudioSource player, LoopingStream loop)
+    {
+        loop.Stop();
+        loop.Dispose();
+        _loopList.Remove(loop);
+        _loops.Remove(player);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        StopAll();
+        foreach (var pool in _pools.Values) pool.Dispose();
+        _pools.Clear();
+        Raylib.CloseAudioDevice();
+        _open = false;
+    }
+}

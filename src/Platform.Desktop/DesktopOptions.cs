@@ -1,0 +1,15 @@
+namespace EscapeRoom.Platform.Desktop;
+
+/// <summary>
+/// How the window runs. With ScreenshotFile set, Frames frames are rendered at a fixed 1/60 s
+/// each and the last is written as PNG; ExitAfterFirstFrame ends the run once one frame is shown.
+/// StartScene overrides the game's first scene (tests, bug reports).
+/// </summary>
+public sealed record DesktopOptions(
+    int Width = 540,
+    int Height = 960,
+    bool Fullscreen = false,
+    string? ScreenshotFile = null,
+    int Frames = 1,
+    bool ExitAfterFirstFrame = false,
+    string? StartScene = null);

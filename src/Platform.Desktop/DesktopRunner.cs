@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+using Raylib_cs;
+
+namespace EscapeRoom.Platform.Desktop;
+
+/// <summary>The game in a native window: raylib for window, input and sound, Skia for the pictures.</summary>
+public static class DesktopRunner
+{
+    /// <summary>Longest frame fed to the game clock: a stalled window (dragged, suspended) must not fast-forward the game.</summary>
+    public const float MaxFrameSeconds = 1f / 3f;
+
+    private const float FixedFrameSeconds = 1f / 60f;
+
+    /// <summary>Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).</summary>
+    public static int Run(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        var first = options.StartScene ?? setup.Settings.FirstScene;
+        // Sound, art parsing and the first scene's loading run while the window opens.
+        var session = new DesktopSession(setup, log, store, options.Width, options.Height);
+        session.PreloadScene(first);
+        if (!OpenWindow(options.Width, options.Height, setup.Settings.Title))
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(session, first, options, log);
+        }
+        finally
+        {
+            // The audio device is left to the process's end: closing it waits up to a second
+            // on PulseAudio, and nothing is lost by not doing so.
+            session.Quit();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no display.</summary>
+    public static bool OpenWindow(int width, int height, string title)
+    {
+        if (!DisplayCheck.HasDisplay()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Raylib.IsWindowReady()) return false;
+        // Escape belongs to the game's menu; closing is the window's button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private static int Loop(DesktopSession session, string first, DesktopOptions options, Log log)
+    {
+        bool capturing = options.ScreenshotFile != null;
+        bool timed = capturing || options.ExitAfterFirstFrame;
+        if (!timed)
+        {
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        }
+        try
+        {
+            session.Host.Start(first);
+        }
+        catch (ContentException e)
+        {
+            log.Error($"The first scene '{first}' could not be loaded:{Environment.NewLine}{e.Message}");
+            return 1;
+        }
+
+        bool stop = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+
+        int frames = 0;
+        int exitCode = 0;
+        bool slow = true;
+        int lastFrame = Math.Max(1, options.Frames);
+        Action capture = () =>
+        {
+            if (Screenshot.Save(options.ScreenshotFile!)) log.Info($"Screenshot of frame {frames} written to {options.ScreenshotFile}");
+            else
+            {
+                log.Error($"Screenshot could not be written to '{options.ScreenshotFile}'");
+                exitCode = 1;
+            }
+        };
+        while (!stop && !Raylib.WindowShouldClose())
+        {
+            // A frame that rasterised a scene took long; don't let its length jump the next animation.
+            float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            frames++;
+            bool last = capturing && frames >= lastFrame;
+            session.Frame(dt, last ? capture : null);
+            slow = session.LastFrameWasSlow;
+            if (last || options.ExitAfterFirstFrame) break;
+        }
+        return exitCode;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Runtime.ExceptionServices;
+using EscapeRoom.Platform.Desktop.Audio;
+using EscapeRoom.Platform.Desktop.Drawing;
+using EscapeRoom.Platform.Desktop.Input;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.SceneGraph;
+using Raylib_cs;
+
+namespace EscapeRoom.Platform.Desktop;
+
+/// <summary>
+/// The game wired to raylib: services, host, renderer, input and sound, one frame at a time,
+/// so the runner's loop and the benchmark drive the very same code.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibAudioBackend _audio;
+    private readonly PointerInput _pointer = new();
+    private readonly KeyboardInput _keyboard = new();
+    private readonly Content.SceneLoader _loader;
+    private Task<Scene>? _firstScene;
+    private string? _firstName;
+
+    /// <summary>
+    /// Opens the audio device (silent without one) and starts parsing the art in the
+    /// background; needs no window yet, so this work overlaps the window opening.
+    /// </summary>
+    public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Screen = new ScreenSize(width, height);
+        _audio = RaylibAudioBackend.Open(log, setup.Sounds);
+        var services = new EngineServices
+        {
+            Log = log, Store = store, Audio = _audio, Links = new SystemLinkOpener(log), Screen = Screen,
+            Settings = setup.Settings, Sounds = setup.Sounds, Dispatcher = new(),
+        };
+        _loader = setup.CreateLoader();
+        Host = new GameHost(services, Screen, LoadScene);
+        var svgs = SvgLibrary.For(setup.Content);
+        svgs.Prefetch();
+        _renderer = new SceneRenderer(svgs, log);
+        Host.Draw = scene =>
+        {
+            if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+        };
+    }
+
+    public GameHost Host { get; }
+    public ScreenSize Screen { get; }
+
+    /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
+    public bool LastFrameWasSlow => _renderer.DidHeavyWork;
+
+    /// <summary>Builds the first scene on a background thread; Host.Start of that name then takes it.</summary>
+    public void PreloadScene(string name)
+    {
+        _firstName = name;
+        _firstScene = Task.Run(() => _loader.Load(name, Host.Services));
+    }
+
+    private Scene LoadScene(string name, EngineServices services)
+    {
+        if (_firstScene is { } pending && name == _firstName)
+        {
+            _firstScene = null;
+            try { return pending.GetAwaiter().GetResult(); }
+            catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        }
+        return _loader.Load(name, services);
+    }
+
+    /// <summary>Reads input, runs one game frame of dt seconds and draws it; onDrawn runs before the frame is shown. Needs the window.</summary>
+    public void Frame(float dt, Action? onDrawn = null)
+    {
+        Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _pointer.Poll(Host);
+        if (_keyboard.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        Raylib.BeginDrawing();
+        Host.Frame(dt);
+        onDrawn?.Invoke();
+        Raylib.EndDrawing();
+        _pointer.UpdateCursor(Host);
+    }
+
+    /// <summary>Quit notices, all sound stopped, pictures released.</summary>
+    public void Quit()
+    {
+        Host.Quit();
+        _renderer.Dispose();
+    }
+
+    /// <summary>Quits and closes the audio device (which can take a second with PulseAudio).</summary>
+    public void Dispose()
+    {
+        Quit();
+        _audio.Dispose();
+    }
+}

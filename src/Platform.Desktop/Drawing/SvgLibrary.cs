@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using EscapeRoom.Platform.Content;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace EscapeRoom.Platform.Desktop.Drawing;
+
+/// <summary>
+/// Parses each art file once and keeps its picture; safe to use from the rasterising threads.
+/// A missing or unreadable file yields null and its problem, reported by the caller.
+/// </summary>
+public sealed class SvgLibrary : IDisposable
+{
+    private readonly ContentFolder _content;
+    private readonly ConcurrentDictionary<string, Lazy<Entry>> _entries = new(StringComparer.Ordinal);
+
+    private sealed record Entry(SKSvg? Svg, string? Problem);
+
+    private static readonly ConcurrentDictionary<string, SvgLibrary> Shared = new(StringComparer.Ordinal);
+
+    public SvgLibrary(ContentFolder content) => _content = content;
+
+    /// <summary>The one library of a content folder for this process, so the art check at load and drawing parse each file once.</summary>
+    public static SvgLibrary For(ContentFolder content) => Shared.GetOrAdd(content.Root, _ => new SvgLibrary(content));
+
+    /// <summary>Parses every SVG of the art folder on background threads; what is still in flight when asked for is waited for.</summary>
+    public Task Prefetch()
+    {
+        if (!Directory.Exists(_content.ArtDir)) return Task.CompletedTask;
+        var names = Directory.GetFiles(_content.ArtDir, "*.svg").Select(Path.GetFileName).ToArray();
+        return Task.Run(() => Parallel.ForEach(names, name => Get(name!, out _)));
+    }
+
+    /// <summary>The parsed picture of an art file, or null with what is wrong with it.</summary>
+    public SKPicture? Get(string art, out string? problem)
+    {
+        var entry = _entries.GetOrAdd(art, a => new Lazy<Entry>(() => Parse(a), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        problem = entry.Problem;
+        return entry.Svg?.Picture;
+    }
+
+    private Entry Parse(string art)
+    {
+        var (svg, problem) = Read(_content, art);
+        return new Entry(svg, problem);
+    }
+
+    /// <summary>Reads and parses an art file; the problem names the file when it fails.</summary>
+    public static (SKSvg? Svg, string? Problem) Read(ContentFolder content, string art)
+    {
+        if (!ContentFolder.IsPlainName(art)) return (null, $"art name '{art}' must be a plain file name");
+        var path = content.ArtPath(art);
+        var display = ContentFolder.Display(path);
+        if (!File.Exists(path)) return (null, $"art file {display} is missing");
+        var svg = new SKSvg();
+        try
+        {
+            var picture = svg.Load(path);
+            if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+            {
+                svg.Dispose();
+                return (null, $"art file {display} is not a readable SVG picture (nothing to draw, or no size)");
+            }
+            return (svg, null);
+        }
+        catch (Exception e)
+        {
+            svg.Dispose();
+            return (null, $"art file {display} is not a readable SVG: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var lazy in _entries.Values)
+            if (lazy.IsValueCreated) lazy.Value.Svg?.Dispose();
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,23 @@
+namespace EscapeRoom.Platform.Audio.Synthesis;
+
+/// <summary>The game's sounds, synthesised from a recipe file at start-up.</summary>
+public static class SoundLibrary
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Reads and synthesises every clip and tune of the file; throws SoundRecipeException listing every problem.</summary>
+    public static SoundBank Load(string recipesPath) => Synthesize(SoundRecipeReader.ReadFile(recipesPath));
+
+    /// <summary>Synthesises recipes in parallel; the same recipes always give the same samples.</summary>
+    public static SoundBank Synthesize(SoundRecipes recipes)
+    {
+        // Tunes first: they are the longest jobs, so the short clips fill the gaps around them.
+        var jobs = new List<Func<SoundClip>>();
+        foreach (var music in recipes.Music) jobs.Add(() => MusicSynthesizer.Synthesize(music, SampleRate));
+        foreach (var clip in recipes.Clips) jobs.Add(() => ClipSynthesizer.Synthesize(clip, SampleRate));
+
+        var clips = new SoundClip[jobs.Count];
+        Parallel.For(0, jobs.Count, i => clips[i] = jobs[i]());
+        return new SoundBank(clips);
+    }
+}

@@ -1,0 +1,27 @@
+namespace EscapeRoom.Platform.Save;
+
+/// <summary>What the store knows of one save file after reading it once.</summary>
+internal sealed class CachedSaveFile
+{
+    public CachedSaveFile(string name, string path)
+    {
+        Name = name;
+        Path = path;
+        BackupPath = SaveFileNames.BackupOf(path);
+    }
+
+    public string Name { get; }
+    public string Path { get; }
+    public string BackupPath { get; }
+
+    /// <summary>The committed state. Replaced whole by a commit, never changed in place, so
+    /// values handed out from it need no lock.</summary>
+    public Dictionary<string, object> Values { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>A committed state is on disk, in the file or in its backup.</summary>
+    public bool Exists { get; set; }
+
+    /// <summary>Damaged copies that could not be moved aside: they must be before anything is
+    /// written, so a rename never lands on them.</summary>
+    public List<string> DamagedInPlace { get; } = new();
+}

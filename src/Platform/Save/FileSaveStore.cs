@@ -1,0 +1,349 @@
+using System.Buffers;
+using System.Globalization;
+using EscapeRoom.Platform.Logging;
+
+namespace EscapeRoom.Platform.Save;
+
+/// <summary>
+/// The save store on disk. Each named file is read once into a cache. Every change writes the
+/// whole file to a temporary in the same folder, syncs it, moves the current file to NAME.bak
+/// and renames the temporary into place, then syncs the folder: at every instant the file or
+/// its backup holds a complete committed state. A failed write is logged and changes neither
+/// the disk nor the cache: the value the game tried to save is dropped, so what the store
+/// reports is always what a restart would load.
+/// </summary>
+public sealed class FileSaveStore : ISaveStore
+{
+    private readonly Log _log;
+    private readonly IStoreFileSystem _fs;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, CachedSaveFile> _files;
+    private readonly ArrayBufferWriter<byte> _payload = new();
+
+    public FileSaveStore(string folder, Log log, IStoreFileSystem? fs = null, string defaultFile = "SaveFile.sav")
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        SaveFileNames.Validate(defaultFile, nameof(defaultFile));
+        Folder = Path.GetFullPath(folder);
+        _log = log;
+        _fs = fs ?? RealStoreFileSystem.Instance;
+        DefaultFile = defaultFile;
+        _files = new Dictionary<string, CachedSaveFile>(FileNameComparer);
+    }
+
+    /// <summary>The data folder the files live in, as a full path.</summary>
+    public string Folder { get; }
+
+    public string DefaultFile { get; }
+
+    // The usual file systems of Windows and macOS ignore case: one cache entry per file on disk.
+    private static StringComparer FileNameComparer =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
+
+    public bool KeyExists(string key, string? file = null)
+    {
+        var name = NameOf(file);
+        RequireKey(key, name);
+        lock (_gate) return Cached(name).Values.ContainsKey(key);
+    }
+
+    public T Load<T>(string key, string? file = null)
+    {
+        var name = NameOf(file);
+        RequireKey(key, name);
+        object? stored;
+        lock (_gate)
+        {
+            if (!Cached(name).Values.TryGetValue(key, out stored))
+                throw new KeyNotFoundException($"Save file '{name}' has no key '{key}'.");
+        }
+        if (stored.GetType() != typeof(T))
+            throw new InvalidCastException(
+                $"Key '{key}' in save file '{name}' holds a {SaveValues.TagOf(stored)}, not a {typeof(T).Name}.");
+        return (T)SaveValues.CopyOut(stored);
+    }
+
+    public void Save<T>(string key, T value, string? file = null)
+    {
+        var name = NameOf(file);
+        RequireKey(key, name);
+        var stored = SaveValues.CopyIn(value, key, name);
+        lock (_gate)
+        {
+            var cached = Cached(name);
+            var next = new Dictionary<string, object>(cached.Values, StringComparer.Ordinal) { [key] = stored };
+            Commit(cached, next, $"saving key '{key}'");
+        }
+    }
+
+    public void DeleteKey(string key, string? file = null)
+    {
+        var name = NameOf(file);
+        RequireKey(key, name);
+        lock (_gate)
+        {
+            var cached = Cached(name);
+            if (!cached.Values.ContainsKey(key)) return;
+            var next = new Dictionary<string, object>(cached.Values, StringComparer.Ordinal);
+            next.Remove(key);
+            Commit(cached, next, $"deleting key '{key}'");
+        }
+    }
+
+    public bool FileExists(string? file = null)
+    {
+        var name = NameOf(file);
+        lock (_gate) return Cached(name).Exists;
+    }
+
+    public void DeleteFile(string? file = null)
+    {
+        var name = NameOf(file);
+        lock (_gate)
+        {
+            var cached = Cached(name);
+            if (!MoveAsideDamagedInPlace(cached, "deleting it")) return;
+            string step = "look for the backup";
+            bool deleted = false;
+            try
+            {
+                // The backup goes first, and durably: a crash must never leave the older backup
+                // as the only copy, which would bring back a state older than the deleted one.
+                if (_fs.Exists(cached.BackupPath))
+                {
+                    step = "delete the backup";
+                    _fs.Delete(cached.BackupPath);
+                    deleted = true;
+                    step = "sync the folder";
+                    _fs.SyncFolder(Folder);
+                }
+                step = "look for the file";
+                if (_fs.Exists(cached.Path))
+                {
+                    step = "delete the file";
+                    _fs.Delete(cached.Path);
+                    deleted = true;
+                }
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Could not delete save file '{cached.Path}': {step} failed: {e.Message}");
+                // Part of it may be gone: read what is left at the next call.
+                _files.Remove(name);
+                return;
+            }
+            cached.Values = new Dictionary<string, object>(StringComparer.Ordinal);
+            cached.Exists = false;
+            if (deleted) SyncFolderAfter(cached.Path, "deleted");
+        }
+    }
+
+    /// <summary>A copy of everything the cache holds for file, reading it first if need be.</summary>
+    internal IReadOnlyDictionary<string, object> Snapshot(string? file = null)
+    {
+        var name = NameOf(file);
+        lock (_gate)
+            return Cached(name).Values.ToDictionary(kv => kv.Key, kv => SaveValues.CopyOut(kv.Value), StringComparer.Ordinal);
+    }
+
+    private string NameOf(string? file)
+    {
+        var name = file ?? DefaultFile;
+        SaveFileNames.Validate(name);
+        return name;
+    }
+
+    private static void RequireKey(string key, string file)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0) throw new ArgumentException($"Empty key for save file '{file}'.", nameof(key));
+        SaveValues.RequireValidText(key, $"key '{key}' in '{file}'");
+    }
+
+    private CachedSaveFile Cached(string name)
+    {
+        if (_files.TryGetValue(name, out var cached)) return cached;
+
+        cached = new CachedSaveFile(name, Path.Combine(Folder, name));
+        RemoveLeftoverTemps(cached);
+        var loaded = SaveFileLoader.Load(_fs, cached.Path, cached.BackupPath);
+        var outcome = loaded.Source == LoadSource.Backup
+            ? $"using its backup '{Path.GetFileName(cached.BackupPath)}'"
+            : "the file counts as empty";
+        if (loaded.FileProblem != null) SetAside(cached, cached.Path, loaded.FileProblem, outcome);
+        if (loaded.BackupProblem != null) SetAside(cached, cached.BackupPath, loaded.BackupProblem, outcome);
+        if (loaded.Source == LoadSource.Backup && !loaded.FilePresent)
+            _log.Warn($"Save file '{cached.Path}' is missing but its backup is sound (a save was interrupted): using the backup.");
+
+        cached.Values = loaded.Values;
+        cached.Exists = loaded.Source != LoadSource.None;
+        _files[name] = cached;
+        return cached;
+    }
+
+    private bool Commit(CachedSaveFile cached, Dictionary<string, object> next, string action)
+    {
+        if (!MoveAsideDamagedInPlace(cached, action)) return false;
+
+        var header = SaveFileFormat.Encode(next, _payload);
+        var temp = cached.Path + SaveFileNames.TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
+        IStoreWriteFile? open = null;
+        bool tempMayExist = false, movedToBackup = false;
+        string step = "create the folder";
+        try
+        {
+            if (_fs.CreateFolder(Folder)) SyncParentFolder();
+            step = "create the temporary file";
+            tempMayExist = true;
+            open = _fs.CreateNew(temp);
+            step = "write";
+            open.Write(header);
+            open.Write(_payload.WrittenSpan);
+            step = "flush";
+            open.Flush();
+            step = "close";
+            var closing = open;
+            open = null;
+            closing.Close();
+            step = "keep the previous copy as backup";
+            if (_fs.Exists(cached.Path))
+            {
+                _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
+                movedToBackup = true;
+            }
+            step = "rename the temporary file into place";
+            _fs.Move(temp, cached.Path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Could not save '{cached.Path}' ({action}): {step} failed: {e.Message}. " +
+                       "The file keeps its previous contents; the new value is not kept.");
+            CleanUpFailedCommit(cached, open, tempMayExist ? temp : null, movedToBackup);
+            return false;
+        }
+
+        cached.Values = next;
+        cached.Exists = true;
+        SyncFolderAfter(cached.Path, "saved");
+        return true;
+    }
+
+    private void CleanUpFailedCommit(CachedSaveFile cached, IStoreWriteFile? open, string? temp, bool movedToBackup)
+    {
+        if (open != null)
+        {
+            try { open.Close(); } catch { /* already failing; the temp is deleted below */ }
+        }
+        if (movedToBackup)
+        {
+            // The committed state sits in the backup, which loads fine; putting it back under its
+            // own name is tidier. What is on disk is less certain now: read it again next time.
+            try
+            {
+                if (!_fs.Exists(cached.Path)) _fs.Move(cached.BackupPath, cached.Path, overwrite: false);
+            }
+            catch { /* the backup still holds it */ }
+            _files.Remove(cached.Name);
+        }
+        if (temp != null)
+        {
+            try { _fs.Delete(temp); }
+            catch (Exception e) { _log.Warn($"Could not remove '{temp}' after the failed save ({e.Message}); it goes at the next start."); }
+        }
+    }
+
+    private void SyncFolderAfter(string path, string what)
+    {
+        try { _fs.SyncFolder(Folder); }
+        catch (Exception e)
+        {
+            _log.Error($"The save file '{path}' was {what}, but syncing its folder failed: {e.Message}. " +
+                       "The change may not survive a power cut.");
+        }
+    }
+
+    private void SyncParentFolder()
+    {
+        var parent = Path.GetDirectoryName(Folder);
+        if (parent == null) return;
+        try { _fs.SyncFolder(parent); }
+        catch (Exception e) { _log.Warn($"Created the data folder '{Folder}' but could not sync its parent: {e.Message}"); }
+    }
+
+    private void RemoveLeftoverTemps(CachedSaveFile cached)
+    {
+        try
+        {
+            foreach (var name in _fs.ListFiles(Folder, cached.Name + SaveFileNames.TempMarker))
+            {
+                _fs.Delete(Path.Combine(Folder, name));
+                _log.Info($"Removed '{name}', left over from an interrupted save.");
+            }
+        }
+        catch (Exception e)
+        {
+            _log.Warn($"Could not remove the leftover temporary files of '{cached.Path}': {e.Message}");
+        }
+    }
+
+    private void SetAside(CachedSaveFile cached, string path, string problem, string outcome)
+    {
+        try
+        {
+            var aside = MoveAside(path);
+            _log.Error($"Save file '{path}' is damaged ({problem}); moved it aside to '{Path.GetFileName(aside)}'; {outcome}.");
+        }
+        catch (Exception e)
+        {
+            cached.DamagedInPlace.Add(path);
+            _log.Error($"Save file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); {outcome}; " +
+                       "nothing is saved over it until it can be.");
+        }
+    }
+
+    private bool MoveAsideDamagedInPlace(CachedSaveFile cached, string action)
+    {
+        while (cached.DamagedInPlace.Count > 0)
+        {
+            var path = cached.DamagedInPlace[^1];
+            try
+            {
+                if (_fs.Exists(path))
+                {
+                    var aside = MoveAside(path);
+                    _log.Info($"Moved the damaged save file '{path}' aside to '{Path.GetFileName(aside)}'.");
+                }
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Could not save '{cached.Path}' ({action}): the damaged '{Path.GetFileName(path)}' " +
+                           $"must be moved aside first, and that failed: {e.Message}");
+                return false;
+            }
+            cached.DamagedInPlace.RemoveAt(cached.DamagedInPlace.Count - 1);
+        }
+        return true;
+    }
+
+    /// <summary>Renames a damaged file to NAME.damaged-TIMESTAMP, with -2, -3… when that name is taken.</summary>
+    private string MoveAside(string path)
+    {
+        var stem = path + SaveFileNames.DamagedMarker + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 100; n++)
+        {
+            var target = n == 1 ? stem : $"{stem}-{n}";
+            if (_fs.Exists(target)) continue;
+            try
+            {
+                _fs.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (_fs.Exists(target))
+            {
+                // Taken meanwhile: try the next number.
+            }
+        }
+        throw new IOException($"no free name to move '{path}' aside to");
+    }
+}

@@ -1,0 +1,70 @@
+namespace EscapeRoom.Platform.Save;
+
+/// <summary>The value types a save file holds, their type tags in the file, and copying in and out of the cache.</summary>
+internal static class SaveValues
+{
+    public const string BoolTag = "bool";
+    public const string IntTag = "int";
+    public const string BoolListTag = "boolList";
+    public const string BoolMapTag = "boolMap";
+    public const string StringTag = "string";
+
+    public static string TagOf(object value) => value switch
+    {
+        bool => BoolTag,
+        int => IntTag,
+        List<bool> => BoolListTag,
+        Dictionary<string, bool> => BoolMapTag,
+        string => StringTag,
+        _ => throw new InvalidOperationException($"unsupported save value {value.GetType()}"),
+    };
+
+    /// <summary>Checks a value the game wants saved and returns the copy the cache keeps.</summary>
+    public static object CopyIn(object? value, string key, string file)
+    {
+        switch (value)
+        {
+            case bool or int:
+                return value;
+            case string text:
+                RequireValidText(text, $"the string saved under key '{key}' in '{file}'");
+                return text;
+            case List<bool> list:
+                return new List<bool>(list);
+            case Dictionary<string, bool> map:
+                var copy = new Dictionary<string, bool>(map.Count, StringComparer.Ordinal);
+                foreach (var (k, v) in map)
+                {
+                    RequireValidText(k, $"a map key saved under key '{key}' in '{file}'");
+                    copy[k] = v;
+                }
+                return copy;
+            case null:
+                throw new ArgumentNullException(nameof(value), $"Cannot save null under key '{key}' in '{file}'.");
+            default:
+                throw new ArgumentException(
+                    $"Cannot save a {value.GetType()} under key '{key}' in '{file}': a save holds bool, int, List<bool>, Dictionary<string, bool> or string.",
+                    nameof(value));
+        }
+    }
+
+    /// <summary>The value handed to the game: lists and maps are fresh copies, so changing them leaves the cache alone.</summary>
+    public static object CopyOut(object stored) => stored switch
+    {
+        List<bool> list => new List<bool>(list),
+        Dictionary<string, bool> map => new Dictionary<string, bool>(map, StringComparer.Ordinal),
+        _ => stored,
+    };
+
+    /// <summary>Throws unless text is well-formed UTF-16 (a lone surrogate cannot be written as UTF-8).</summary>
+    public static void RequireValidText(string text, string what)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c))
+                throw new ArgumentException($"Cannot save {what}: it holds a lone surrogate at index {i}.");
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom.Game.Tests.Runner;
+
+public sealed class HeadlessRunnerTests : IDisposable
+{
+    private readonly GameFixture _fixture = GameFixture.WithScenes(("Room", Rooms.Room));
+
+    public void Dispose() => _fixture.Dispose();
+
+    private (int Code, List<JsonElement> Lines, string Errors) Run(string script)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var game = new HeadlessGame(_fixture.GameSetup, _fixture.DataDir, (folder, log) => new FileSaveStore(folder, log), "Room");
+        var runner = new HeadlessRunner(game, output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        int code;
+        try { code = runner.Run(RunScript.Parse(script, "steps.yaml"), errors); }
+        catch (ContentException e) { return (2, new(), e.Message); }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        return (code, lines, errors.ToString());
+    }
+
+    private static IEnumerable<JsonElement> Events(List<JsonElement> lines, string kind) => lines.Where(l => l.GetProperty("event").GetString() == kind);
+
+    [Fact]
+    public void A_tap_shows_its_sound_flags_and_saves_and_a_restart_shows_them_restored()
+    {
+        var (code, lines, errors) = Run("""
+            - tap: Stage/Desk/Drawer
+            - wait: 0.5
+            - dump: true
+            - restart: true
+            - dump: true
+            """);
+        Assert.True(code == 0, errors);
+        Assert.Equal("Room", Events(lines, "scene").First().GetProperty("name").GetString());
+        Assert.Contains(Events(lines, "log"), l => l.GetProperty("text").GetString() == "Nodata");
+        var sound = Assert.Single(Events(lines, "sound"));
+        Assert.Equal(("Pon", "SEManager"), (sound.GetProperty("clip").GetString(), sound.GetProperty("player").GetString()));
+        var tap = Assert.Single(Events(lines, "tap"));
+        Assert.Equal("Stage/Desk/Drawer", tap.GetProperty("hit").GetString());
+
+        var dumps = Events(lines, "dump").ToArray();
+        Assert.Equal(2, dumps.Length);
+        foreach (var dump in dumps)
+        {
+            var objects = dump.GetProperty("objects");
+            Assert.False(objects.GetProperty("Stage/Desk/Drawer").GetProperty("active").GetBoolean());
+            Assert.True(objects.GetProperty("Stage/Desk/DrawerOpen").GetProperty("active").GetBoolean());
+            Assert.True(objects.GetProperty("Box/Sponge").GetProperty("active").GetBoolean());
+            var progress = dump.GetProperty("saves").GetProperty("SaveFile.sav");
+            Assert.True(progress.GetProperty("AllChildActiveStates").GetProperty("Stage/Desk/DrawerOpen").GetBoolean());
+            Assert.True(progress.GetProperty("ChildActiveStates").GetProperty("Sponge").GetBoolean());
+            Assert.Equal(3, progress.GetProperty("boolListKey").GetArrayLength());
+        }
+        Assert.True(dumps[1].GetProperty("t").GetDouble() >= dumps[0].GetProperty("t").GetDouble());
+        Assert.Equal(new[] { 0.0, 0.0, -10.0 }, dumps[0].GetProperty("camera").GetProperty("position").EnumerateArray().Select(v => v.GetDouble()));
+    }
+
+    [Theory]
+    [InlineData("- jump: 3", "unknown step 'jump'")]
+    [InlineData("- tap: Stage/Nowhere", "no object at path 'Stage/Nowhere'")]
+    [InlineData("- wait: soon", "expected a number of seconds")]
+    [InlineData("- tap: Stage/Desk", "has no tap area")]
+    public void A_broken_step_ends_the_run_with_code_2_naming_it(string script, string expected)
+    {
+        var (code, _, errors) = Run(script);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, errors);
+        Assert.Contains("step 1", errors);
+    }
+}
