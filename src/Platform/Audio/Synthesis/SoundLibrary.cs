@@ -6,7 +6,15 @@ public static class SoundLibrary
     public const int SampleRate = 44100;
 
     /// <summary>Reads and synthesises every clip and tune of the file; throws SoundRecipeException listing every problem.</summary>
-    public static SoundBank Load(string recipesPath) => Synthesize(SoundRecipeReader.ReadFile(recipesPath));
+    public static SoundBank Load(string recipesPath)
+    {
+        // Parsing keeps one core busy; compiling the synthesiser on another meanwhile
+        // shortens a cold start.
+        var warmUp = Task.Run(SynthesisWarmUp.Run);
+        var recipes = SoundRecipeReader.ReadFile(recipesPath);
+        warmUp.Wait();
+        return Synthesize(recipes);
+    }
 
     /// <summary>Synthesises recipes in parallel; the same recipes always give the same samples.</summary>
     public static SoundBank Synthesize(SoundRecipes recipes)

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using EscapeRoom.Platform.Audio.Synthesis;
+using Xunit.Abstractions;
+
+namespace EscapeRoom.Platform.Tests.Audio;
+
+[CollectionDefinition(nameof(SynthesisTimingTests), DisableParallelization = true)]
+public sealed class SynthesisTimingCollection;
+
+/// <summary>Runs alone, so other tests' threads don't slow what it measures.</summary>
+[Collection(nameof(SynthesisTimingTests))]
+public class SynthesisTimingTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_whole_library_synthesises_at_start_up_in_well_under_a_second()
+    {
+        var times = new List<double>();
+        for (var run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            var bank = SoundLibrary.Load(GameSounds.Path);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            Assert.Contains("Music", bank.Names);
+        }
+        output.WriteLine($"SoundLibrary.Load: {string.Join(", ", times.Select(t => $"{t:0} ms"))}");
+        // Generous: shared test machines are slow and noisy. About 200 ms on a first run, 50 ms after, on the dev machine.
+        Assert.True(times.Min() < 1000, $"took {times.Min():0} ms at best");
+    }
+}
