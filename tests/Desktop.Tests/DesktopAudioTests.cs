@@ -1,5 +1,6 @@
 using EscapeRoom.Desktop.Tests.Support;
 using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Audio.Synthesis;
 using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Desktop.Audio;
 using EscapeRoom.Platform.Logging;
@@ -37,20 +38,11 @@ public sealed class DesktopAudioTests
         Assert.InRange(heard, chime.Duration * 0.8, chime.Duration * 1.2);
     }
 
-    /// <summary>A two-note chime like the game's success sound: a high note, then a lower one.</summary>
+    /// <summary>The game's own success chime, synthesised from the shipped recipes.</summary>
     private static SoundClip Chime()
     {
-        const int rate = 44100;
-        var samples = new float[(int)(rate * 0.8)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            double t = (double)i / rate;
-            double f = t < 0.4 ? 1318.5 : 1046.5;
-            double local = t < 0.4 ? t : t - 0.4;
-            double envelope = Math.Min(1, local / 0.005) * (1 - 0.5 * local / 0.4);
-            samples[i] = (float)(0.5 * envelope * Math.Sin(2 * Math.PI * f * t));
-        }
-        return new SoundClip("Pinpon", samples, rate);
+        Assert.True(SoundLibrary.Load(Path.Combine(Repo.Content, "sounds.yaml")).TryGet("Pinpon", out var chime), "no Pinpon in the recipes");
+        return chime;
     }
 
     private static (int First, int Last) Audible(float[] samples, float threshold)
