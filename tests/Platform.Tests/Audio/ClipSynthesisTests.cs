@@ -99,6 +99,15 @@ public class ClipSynthesisTests
     }
 
     [Fact]
+    public void A_clip_built_in_code_too_long_to_hold_is_refused_by_name()
+    {
+        var part = new NoisePart(Envelope.Default, 1, null, null, 0, 1, 64, 10);
+        var e = Assert.Throws<ArgumentException>(() =>
+            SoundLibrary.Synthesize(new SoundRecipes("code", [new ClipRecipe("Huge", [part], 0.5)], [])));
+        Assert.Contains("clip Huge: lasts 631.01 s", e.Message);
+    }
+
+    [Fact]
     public void Repeats_play_the_part_again_at_each_interval()
     {
         var clip = Synth.Parts("tone: { freq: 800, start: 0.1, length: 0.05, repeat: 3, every: 0.2, env: { attack: 0.002, release: 0.01 } }");

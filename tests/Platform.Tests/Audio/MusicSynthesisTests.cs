@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Audio.Synthesis;
 
 namespace EscapeRoom.Platform.Tests.Audio;
 
@@ -59,6 +60,23 @@ public class MusicSynthesisTests
         Assert.Equal(0.5, Signal.Peak(Synth.Between(clip, 1, 1.1)) / note, 2);
         Assert.Equal(0.25, Signal.Peak(Synth.Between(clip, 2, 2.1)) / note, 2);
         Assert.True(Signal.Peak(Synth.Between(clip, 0.2, 0.9)) < 1e-6);
+    }
+
+    [Theory]
+    [InlineData(120, 0, "track t: 0 steps do not divide")]     // would never finish repeating
+    [InlineData(120, 3, "track t: 3 steps do not divide the loop's 4")]
+    [InlineData(0, 4, "a loop of Infinity s is outside")]
+    [InlineData(0.5, 4, "a loop of 240 s is outside")]         // too long: 4 eighth notes at half a beat a minute
+    public void A_tune_built_in_code_is_checked_as_the_reader_would(double tempo, int steps, string message)
+    {
+        var voice = new VoiceRecipe(Waveform.Sine, [new Partial(1, 1)], Envelope.Default, 1, null, null, null);
+        var tracks = new List<TrackRecipe> { new("t", voice, steps, [new NoteEvent(0, 1, 440)], null) };
+        if (steps != 4) tracks.Add(new TrackRecipe("long", voice, 4, [new NoteEvent(0, 1, 220)], null));
+        var tune = new MusicRecipe("M", tempo, 2, 0.5, tracks);
+
+        var e = Assert.Throws<ArgumentException>(() => SoundLibrary.Synthesize(new SoundRecipes("code", [], [tune])));
+        Assert.Contains($"music M", e.Message);
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]

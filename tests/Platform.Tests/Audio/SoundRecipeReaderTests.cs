@@ -93,6 +93,14 @@ public class SoundRecipeReaderTests
         "A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4 A4";
 
     [Fact]
+    public void A_voice_has_at_most_32_partials()
+    {
+        var partials = string.Join(", ", Enumerable.Range(1, 33).Select(r => $"[{r}, 1]"));
+        var error = Assert.Single(ErrorsOf($"clips: {{ A: {{ parts: [ {{ tone: {{ freq: 50, length: 1, partials: [{partials}] }} }} ] }} }}"));
+        Assert.Contains("'partials' must be a list of 1 to 32 [ratio, gain] pairs", error.Message);
+    }
+
+    [Fact]
     public void A_tune_sharing_a_clip_name_is_an_error_at_the_tune_name()
     {
         var error = Assert.Single(ErrorsOf("""

@@ -3,6 +3,13 @@ namespace EscapeRoom.Platform.Audio.Synthesis;
 /// <summary>Renders a one-shot clip: every part and repeat mixed, ends faded, normalised.</summary>
 internal static class ClipSynthesizer
 {
+    /// <summary>The reader checks this; a clip built in code gets the same guard against a huge buffer.</summary>
+    public static void Validate(ClipRecipe recipe)
+    {
+        if (!(recipe.Duration <= SoundRecipeReader.MaxClipSeconds))
+            throw new ArgumentException($"clip {recipe.Name}: lasts {recipe.Duration} s, more than {SoundRecipeReader.MaxClipSeconds} s", nameof(recipe));
+    }
+
     public static SoundClip Synthesize(ClipRecipe recipe, int sampleRate)
     {
         var mix = new float[(int)Math.Ceiling(recipe.Duration * sampleRate) + 1];
@@ -26,6 +33,6 @@ internal static class ClipSynthesizer
                 }
             }
         }
-        return new SoundClip(recipe.Name, Mastering.Finish(mix, recipe.Peak, sampleRate, fadeEnds: true), sampleRate);
+        return new SoundClip(recipe.Name, Mastering.Finish(recipe.Name, mix, recipe.Peak, sampleRate, fadeEnds: true), sampleRate);
     }
 }

@@ -10,7 +10,7 @@ internal static class Mastering
     public const double FadeOutSeconds = 0.005;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Finish(float[] mix, double peak, int sampleRate, bool fadeEnds)
+    public static float[] Finish(string name, float[] mix, double peak, int sampleRate, bool fadeEnds)
     {
         if (fadeEnds)
         {
@@ -21,7 +21,7 @@ internal static class Mastering
         var loudest = 0f;
         foreach (var s in mix)
         {
-            if (!float.IsFinite(s)) throw new InvalidOperationException("synthesis produced a value that is not a number");
+            if (!float.IsFinite(s)) throw new InvalidOperationException($"{name}: synthesis produced a value that is not a number");
             loudest = Math.Max(loudest, Math.Abs(s));
         }
         var scale = loudest > 0 ? peak / loudest : 0;

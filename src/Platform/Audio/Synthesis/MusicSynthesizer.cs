@@ -37,7 +37,18 @@ internal static class MusicSynthesizer
                 foreach (var (start, gain) in jobs[j].Sounds)
                     AddLooped(mix, rendered[j], start, (float)gain, from, to);
         });
-        return new SoundClip(recipe.Name, Mastering.Finish(mix, recipe.Peak, sampleRate, fadeEnds: false), sampleRate);
+        return new SoundClip(recipe.Name, Mastering.Finish(recipe.Name, mix, recipe.Peak, sampleRate, fadeEnds: false), sampleRate);
+    }
+
+    /// <summary>The reader checks all this; a tune built in code gets the same guard against an endless or huge loop.</summary>
+    public static void Validate(MusicRecipe recipe)
+    {
+        if (recipe.Tracks.Count == 0) throw new ArgumentException($"music {recipe.Name}: no tracks", nameof(recipe));
+        foreach (var track in recipe.Tracks)
+            if (track.Steps <= 0 || recipe.Steps % track.Steps != 0)
+                throw new ArgumentException($"music {recipe.Name}, track {track.Name}: {track.Steps} steps do not divide the loop's {recipe.Steps}", nameof(recipe));
+        if (!(recipe.LoopSeconds > 0 && recipe.LoopSeconds <= SoundRecipeReader.MaxLoopSeconds))
+            throw new ArgumentException($"music {recipe.Name}: a loop of {recipe.LoopSeconds} s is outside (0, {SoundRecipeReader.MaxLoopSeconds}] s", nameof(recipe));
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ public static class SoundRecipeReader
     public const double MaxClipSeconds = 30;
     public const double MaxLoopSeconds = 120;
 
+    private const int MaxPartials = 32;
+
     private static readonly Dictionary<string, Waveform> Oscillators = new()
     {
         ["sine"] = Waveform.Sine, ["square"] = Waveform.Square, ["triangle"] = Waveform.Triangle, ["saw"] = Waveform.Saw,
@@ -197,9 +199,9 @@ public static class SoundRecipeReader
     {
         var single = new[] { new Partial(1, 1) };
         if (map.Get("partials") is not { } node) return single;
-        if (node is not YamlSequenceNode { Children.Count: > 0 } list)
+        if (node is not YamlSequenceNode { Children.Count: > 0 and <= MaxPartials } list)
         {
-            map.Error(node, $"'partials' must be a list of [ratio, gain] pairs, got {YamlMap.Describe(node)}");
+            map.Error(node, $"'partials' must be a list of 1 to {MaxPartials} [ratio, gain] pairs, got {YamlMap.Describe(node)}");
             return single;
         }
         var partials = new List<Partial>();
