@@ -18,7 +18,8 @@ public sealed class FileSaveStore : ISaveStore
     private readonly IStoreFileSystem _fs;
     private readonly object _gate = new();
     private readonly Dictionary<string, CachedSaveFile> _files;
-    private readonly ArrayBufferWriter<byte> _payload = new();
+    // Reused by every save: the file is built here whole, then written in one call.
+    private readonly ArrayBufferWriter<byte> _buffer = new();
 
     public FileSaveStore(string folder, Log log, IStoreFileSystem? fs = null, string defaultFile = "SaveFile.sav")
     {
@@ -158,7 +159,9 @@ public sealed class FileSaveStore : ISaveStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key.Length == 0) throw new ArgumentException($"Empty key for save file '{file}'.", nameof(key));
-        SaveValues.RequireValidText(key, $"key '{key}' in '{file}'");
+        // Checked without building the message first: KeyExists and Load are meant to be cheap look-ups.
+        int bad = SaveValues.LoneSurrogateAt(key);
+        if (bad >= 0) throw SaveValues.LoneSurrogate($"key '{key}' in '{file}'", bad);
     }
 
     private CachedSaveFile Cached(string name)
@@ -186,7 +189,7 @@ public sealed class FileSaveStore : ISaveStore
     {
         if (!MoveAsideDamagedInPlace(cached, action)) return false;
 
-        var header = SaveFileFormat.Encode(next, _payload);
+        var file = SaveFileFormat.Encode(next, _buffer);
         var temp = cached.Path + SaveFileNames.TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
         IStoreWriteFile? open = null;
         bool tempMayExist = false, movedToBackup = false;
@@ -198,8 +201,7 @@ public sealed class FileSaveStore : ISaveStore
             tempMayExist = true;
             open = _fs.CreateNew(temp);
             step = "write";
-            open.Write(header);
-            open.Write(_payload.WrittenSpan);
+            open.Write(file.Span);
             step = "flush";
             open.Flush();
             step = "close";

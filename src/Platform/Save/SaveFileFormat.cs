@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -30,11 +32,17 @@ internal static class SaveFileFormat
     };
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 8 };
 
-    /// <summary>Writes the JSON payload of values into payload and returns the header line that goes before it.</summary>
-    public static byte[] Encode(IReadOnlyDictionary<string, object> values, ArrayBufferWriter<byte> payload)
+    /// <summary>
+    /// Writes the whole file for values into buffer and returns it, header and payload in one
+    /// piece, so it goes to disk in a single write.
+    /// </summary>
+    public static ReadOnlyMemory<byte> Encode(IReadOnlyDictionary<string, object> values, ArrayBufferWriter<byte> buffer)
     {
-        payload.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(payload, WriterOptions))
+        buffer.ResetWrittenCount();
+        // Room for the header, which needs the payload's checksum, so it is filled in last.
+        buffer.GetSpan(MaxHeaderBytes)[..MaxHeaderBytes].Clear();
+        buffer.Advance(MaxHeaderBytes);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteString("format", FormatName);
@@ -51,23 +59,35 @@ internal static class SaveFileFormat
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        payload.Write("\n"u8);
-        return Header(payload.WrittenSpan);
+        buffer.Write("\n"u8);
+
+        // The written bytes are this buffer's own array: patching the header into them is safe.
+        var whole = MemoryMarshal.AsMemory(buffer.WrittenMemory);
+        var payload = whole.Span[MaxHeaderBytes..];
+        Span<byte> header = stackalloc byte[MaxHeaderBytes];
+        int length = WriteHeader(payload, header);
+        int start = MaxHeaderBytes - length;
+        header[..length].CopyTo(whole.Span[start..]);
+        return whole[start..];
     }
 
     /// <summary>The whole file for values, header and payload in one array.</summary>
-    public static byte[] EncodeFile(IReadOnlyDictionary<string, object> values)
-    {
-        var payload = new ArrayBufferWriter<byte>();
-        var header = Encode(values, payload);
-        return [.. header, .. payload.WrittenSpan];
-    }
+    public static byte[] EncodeFile(IReadOnlyDictionary<string, object> values) => Encode(values, new ArrayBufferWriter<byte>()).ToArray();
 
     /// <summary>A header line and payload, for any payload: lets tests build files that are framed right but wrong inside.</summary>
-    public static byte[] Frame(ReadOnlySpan<byte> payload) => [.. Header(payload), .. payload];
+    public static byte[] Frame(ReadOnlySpan<byte> payload)
+    {
+        Span<byte> header = stackalloc byte[MaxHeaderBytes];
+        int length = WriteHeader(payload, header);
+        return [.. header[..length], .. payload];
+    }
 
-    private static byte[] Header(ReadOnlySpan<byte> payload) =>
-        Encoding.ASCII.GetBytes($"{HeaderStart}crc32={Crc32.HashToUInt32(payload):x8} length={payload.Length}\n");
+    private static int WriteHeader(ReadOnlySpan<byte> payload, Span<byte> header)
+    {
+        if (!Utf8.TryWrite(header, CultureInfo.InvariantCulture, $"{HeaderStart}crc32={Crc32.HashToUInt32(payload):x8} length={payload.Length}\n", out int written))
+            throw new InvalidOperationException("a save file header does not fit its space");
+        return written;
+    }
 
     private static void WriteValue(Utf8JsonWriter json, object value)
     {

@@ -35,7 +35,9 @@ internal static class SaveValues
                 var copy = new Dictionary<string, bool>(map.Count, StringComparer.Ordinal);
                 foreach (var (k, v) in map)
                 {
-                    RequireValidText(k, $"a map key saved under key '{key}' in '{file}'");
+                    // The message is built only for a bad key: for every key it cost more than the copy.
+                    int bad = LoneSurrogateAt(k);
+                    if (bad >= 0) throw LoneSurrogate($"a map key saved under key '{key}' in '{file}'", bad);
                     copy[k] = v;
                 }
                 return copy;
@@ -59,12 +61,25 @@ internal static class SaveValues
     /// <summary>Throws unless text is well-formed UTF-16 (a lone surrogate cannot be written as UTF-8).</summary>
     public static void RequireValidText(string text, string what)
     {
-        for (int i = 0; i < text.Length; i++)
+        int bad = LoneSurrogateAt(text);
+        if (bad >= 0) throw LoneSurrogate(what, bad);
+    }
+
+    /// <summary>The index of the first lone surrogate in text, or -1 when it is well-formed.</summary>
+    public static int LoneSurrogateAt(string text)
+    {
+        // Most text has no surrogate at all, which one vectorised scan settles.
+        int start = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (start < 0) return -1;
+        for (int i = start; i < text.Length; i++)
         {
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(c))
-                throw new ArgumentException($"Cannot save {what}: it holds a lone surrogate at index {i}.");
+            if (char.IsSurrogate(c)) return i;
         }
+        return -1;
     }
+
+    public static ArgumentException LoneSurrogate(string what, int index) =>
+        new($"Cannot save {what}: it holds a lone surrogate at index {index}.");
 }

@@ -37,8 +37,8 @@ public sealed class SaveData : GameScript
     public void SaveChildrenActiveStates()
     {
         if (!Require(ItemBox, nameof(ItemBox))) return;
-        var states = new Dictionary<string, bool>(StringComparer.Ordinal);
-        foreach (var child in ItemBox!.Children) states[child.Name] = child.ActiveSelf;
+        var states = new Dictionary<string, bool>(ItemBox!.Children.Count, StringComparer.Ordinal);
+        foreach (var child in ItemBox.Children) states[child.Name] = child.ActiveSelf;
         Services.Store.Save(SaveKeys.ChildActiveStates, states);
     }
 
@@ -59,7 +59,8 @@ public sealed class SaveData : GameScript
     public void SaveAllChildrenActiveStates()
     {
         if (!Require(Stage, nameof(Stage))) return;
-        var states = new Dictionary<string, bool>(StringComparer.Ordinal);
+        // Sized up front: growing a map of thousands of paths copies it again and again on the large-object heap.
+        var states = new Dictionary<string, bool>(CountBelow(Stage!), StringComparer.Ordinal);
         SaveActiveStatesRecursively(Stage!, states);
         Services.Store.Save(SaveKeys.AllChildActiveStates, states);
     }
@@ -96,6 +97,13 @@ public sealed class SaveData : GameScript
             states[path] = child.ActiveSelf;
             SaveBelow(child, path, states);
         }
+    }
+
+    private static int CountBelow(GameObject parent)
+    {
+        int count = parent.Children.Count;
+        foreach (var child in parent.Children) count += CountBelow(child);
+        return count;
     }
 
     private static void RestoreActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates) =>

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using EscapeRoom.Game;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom.SaveBench;
+
+/// <summary>
+/// Where the time of one store save goes: each I/O step timed over many saves of the room-sized
+/// progress file, next to the raw floor run in the same loop. What the steps don't cover is the
+/// store's own work (copying, serialising, checksum).
+/// </summary>
+public static class StepTimes
+{
+    public static void Run(int saves = 300)
+    {
+        var disk = new TimingFileSystem();
+        FileSaveStore store = null!;
+        using var room = new BenchScene(StoreSaveBenchmarks.StagePaths, StoreSaveBenchmarks.Items, StoreSaveBenchmarks.Hints,
+            (folder, log) => store = new FileSaveStore(folder, log, disk));
+        room.SaveData.SaveObjectStates();
+        room.RequireNoErrors();
+        var stage = store.Load<Dictionary<string, bool>>(SaveKeys.AllChildActiveStates);
+        var flip = stage.Keys.Last();
+        var bytes = File.ReadAllBytes(Path.Combine(store.Folder, store.DefaultFile));
+        var raw = Path.Combine(store.Folder, "Raw.sav");
+
+        for (int i = 0; i < 20; i++) { RawFloor.Write(raw, bytes); store.Save(SaveKeys.AllChildActiveStates, stage); }
+        disk.Reset();
+        long storeTicks = 0, floorTicks = 0;
+        for (int i = 0; i < saves; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RawFloor.Write(raw, bytes);
+            long t1 = Stopwatch.GetTimestamp();
+            stage[flip] = !stage[flip];
+            store.Save(SaveKeys.AllChildActiveStates, stage);
+            long t2 = Stopwatch.GetTimestamp();
+            floorTicks += t1 - t0;
+            storeTicks += t2 - t1;
+        }
+
+        double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / saves;
+        Console.WriteLine($"Steps of one store save ({bytes.Length} bytes, mean of {saves}):");
+        foreach (var (step, ticks) in disk.Ticks)
+            Console.WriteLine($"  {step,-24} {Us(ticks),9:F1} us  {100.0 * ticks / storeTicks,5:F1} %");
+        long other = storeTicks - disk.Ticks.Values.Sum();
+        Console.WriteLine($"  {"store's own work",-24} {Us(other),9:F1} us  {100.0 * other / storeTicks,5:F1} %");
+        Console.WriteLine($"  {"whole save",-24} {Us(storeTicks),9:F1} us");
+        Console.WriteLine($"  {"raw floor",-24} {Us(floorTicks),9:F1} us");
+        Console.WriteLine($"  ratio save / floor: {(double)storeTicks / floorTicks:F2} (budget 1.5)");
+    }
+}
