@@ -18,6 +18,12 @@ internal sealed class CachedSaveFile
     /// values handed out from it need no lock.</summary>
     public Dictionary<string, object> Values { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Changes of an open batch, not yet written; null when there are none.</summary>
+    public Dictionary<string, object>? Pending { get; set; }
+
+    /// <summary>What loads see: the batch's changes over the committed state.</summary>
+    public Dictionary<string, object> Current => Pending ?? Values;
+
     /// <summary>A committed state is on disk, in the file or in its backup.</summary>
     public bool Exists { get; set; }
 

@@ -20,6 +20,8 @@ public sealed class FileSaveStore : ISaveStore
     private readonly Dictionary<string, CachedSaveFile> _files;
     // Reused by every save: the file is built here whole, then written in one call.
     private readonly ArrayBufferWriter<byte> _buffer = new();
+    private readonly List<CachedSaveFile> _batched = new();
+    private int _batchDepth;
 
     public FileSaveStore(string folder, Log log, IStoreFileSystem? fs = null, string defaultFile = "SaveFile.sav")
     {
@@ -46,7 +48,7 @@ public sealed class FileSaveStore : ISaveStore
     {
         var name = NameOf(file);
         RequireKey(key, name);
-        lock (_gate) return Cached(name).Values.ContainsKey(key);
+        lock (_gate) return Cached(name).Current.ContainsKey(key);
     }
 
     public T Load<T>(string key, string? file = null)
@@ -56,7 +58,7 @@ public sealed class FileSaveStore : ISaveStore
         object? stored;
         lock (_gate)
         {
-            if (!Cached(name).Values.TryGetValue(key, out stored))
+            if (!Cached(name).Current.TryGetValue(key, out stored))
                 throw new KeyNotFoundException($"Save file '{name}' has no key '{key}'.");
         }
         if (stored.GetType() != typeof(T))
@@ -73,8 +75,8 @@ public sealed class FileSaveStore : ISaveStore
         lock (_gate)
         {
             var cached = Cached(name);
-            var next = new Dictionary<string, object>(cached.Values, StringComparer.Ordinal) { [key] = stored };
-            Commit(cached, next, $"saving key '{key}'");
+            var next = new Dictionary<string, object>(cached.Current, StringComparer.Ordinal) { [key] = stored };
+            Change(cached, next, $"saving key '{key}'");
         }
     }
 
@@ -85,17 +87,21 @@ public sealed class FileSaveStore : ISaveStore
         lock (_gate)
         {
             var cached = Cached(name);
-            if (!cached.Values.ContainsKey(key)) return;
-            var next = new Dictionary<string, object>(cached.Values, StringComparer.Ordinal);
+            if (!cached.Current.ContainsKey(key)) return;
+            var next = new Dictionary<string, object>(cached.Current, StringComparer.Ordinal);
             next.Remove(key);
-            Commit(cached, next, $"deleting key '{key}'");
+            Change(cached, next, $"deleting key '{key}'");
         }
     }
 
     public bool FileExists(string? file = null)
     {
         var name = NameOf(file);
-        lock (_gate) return Cached(name).Exists;
+        lock (_gate)
+        {
+            var cached = Cached(name);
+            return cached.Exists || cached.Pending != null;
+        }
     }
 
     public void DeleteFile(string? file = null)
@@ -104,6 +110,9 @@ public sealed class FileSaveStore : ISaveStore
         lock (_gate)
         {
             var cached = Cached(name);
+            // Deleting the file drops whatever an open batch meant to write into it.
+            cached.Pending = null;
+            _batched.Remove(cached);
             if (!MoveAsideDamagedInPlace(cached, "deleting it")) return;
             string step = "look for the backup";
             bool deleted = false;
@@ -138,6 +147,51 @@ public sealed class FileSaveStore : ISaveStore
             cached.Exists = false;
             if (deleted) SyncFolderAfter(cached.Path, "deleted");
         }
+    }
+
+    public IDisposable Batch()
+    {
+        lock (_gate) _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(FileSaveStore store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            store.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (--_batchDepth > 0) return;
+            foreach (var cached in _batched)
+            {
+                var next = cached.Pending;
+                cached.Pending = null;
+                if (next != null) Commit(cached, next, "saving a batch of changes");
+            }
+            _batched.Clear();
+        }
+    }
+
+    // Inside a batch a change waits for the batch's end; otherwise it is written now.
+    private void Change(CachedSaveFile cached, Dictionary<string, object> next, string action)
+    {
+        if (_batchDepth == 0)
+        {
+            Commit(cached, next, action);
+            return;
+        }
+        if (cached.Pending == null) _batched.Add(cached);
+        cached.Pending = next;
     }
 
     /// <summary>A copy of everything the cache holds for file, reading it first if need be.</summary>

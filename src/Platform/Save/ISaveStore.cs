@@ -24,4 +24,21 @@ public interface ISaveStore
     bool FileExists(string? file = null);
 
     void DeleteFile(string? file = null);
+
+    /// <summary>
+    /// Groups changes: saves and deletions inside the scope are seen by loads at once and
+    /// written together, one durable write per file, when the outermost scope is disposed,
+    /// so they land all or none. Without a batch every change is written on its own.
+    /// </summary>
+    IDisposable Batch() => NoBatch.Instance;
+}
+
+/// <summary>The scope of a store whose every change is already committed on its own.</summary>
+public sealed class NoBatch : IDisposable
+{
+    public static NoBatch Instance { get; } = new();
+
+    private NoBatch() { }
+
+    public void Dispose() { }
 }

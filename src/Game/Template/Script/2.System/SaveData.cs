@@ -18,9 +18,11 @@ public sealed class SaveData : GameScript
         Unset((ItemBox, nameof(ItemBox)), (Stage, nameof(Stage)), (HintAnswerBox, nameof(HintAnswerBox)))
             .Concat(Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox)));
 
-    /// <summary>Inventory save, stage save, hint flags save, in that order.</summary>
+    /// <summary>Inventory save, stage save, hint flags save, in that order, written to disk together.</summary>
     public void SaveObjectStates()
     {
+        // One durable write for the three keys: cheaper, and the progress never lands half.
+        using var batch = Services.Store.Batch();
         SaveChildrenActiveStates();
         SaveAllChildrenActiveStates();
         Hints()?.Save();
