@@ -1,3 +1,5 @@
+using EscapeRoom.Game.Tests.Support;
+
 namespace EscapeRoom.Game.Tests.Flow;
 
 public sealed class AspectKeeperTests
@@ -22,8 +24,8 @@ public sealed class AspectKeeperTests
     [InlineData(1, 1, 0.21875f, 0f, 0.5625f, 1f)]                    // a window shrunk to nothing
     public void The_viewport_is_the_largest_centred_9_by_16_rectangle(int width, int height, float x, float y, float w, float h)
     {
-        using var content = new FlowContent(("Keeper", Scene));
-        var game = content.Start("Keeper");
+        using var fixture = GameFixture.WithScenes(("Keeper", Scene));
+        var game = fixture.Start("Keeper");
         game.Resize(width, height);
 
         game.Frames(1);
@@ -42,8 +44,8 @@ public sealed class AspectKeeperTests
     [Fact]
     public void A_resize_takes_effect_on_the_next_frame()
     {
-        using var content = new FlowContent(("Keeper", Scene));
-        var game = content.Start("Keeper");
+        using var fixture = GameFixture.WithScenes(("Keeper", Scene));
+        var game = fixture.Start("Keeper");
         game.Frames(1);
         Assert.Equal(1f, game.Object("Main Camera").Camera!.Rect.Width, 6);
 

@@ -1,3 +1,5 @@
+using EscapeRoom.Game.Tests.Support;
+
 namespace EscapeRoom.Game.Tests.Flow;
 
 /// <summary>The fade prefabs as scenes use them: fade-in at start, fade-outs that load their scene, the long blackout.</summary>
@@ -25,8 +27,8 @@ public sealed class FadeTests
     [Fact]
     public void A_scene_starts_black_and_fades_in()
     {
-        using var content = new FlowContent(("Room", Room));
-        var game = content.Start("Room");
+        using var fixture = GameFixture.WithScenes(("Room", Room));
+        var game = fixture.Start("Room");
         var fade = game.Object("Canvas/Fade");
         Assert.Equal(1f, fade.Alpha);
 
@@ -43,8 +45,8 @@ public sealed class FadeTests
     [InlineData("Clear", "Clear", 1.0)]
     public void Each_fade_out_goes_black_then_loads_its_scene(string trigger, string scene, double length)
     {
-        using var content = new FlowContent(("Room", Room), (scene, Target(scene)));
-        var game = content.Start("Room");
+        using var fixture = GameFixture.WithScenes(("Room", Room), (scene, Target(scene)));
+        var game = fixture.Start("Room");
         game.Wait(0.6);
         var fade = game.Object("Canvas/Fade");
 
@@ -66,8 +68,8 @@ public sealed class FadeTests
     [InlineData(5.2, 0f)]
     public void The_long_fade_is_black_through_its_middle(double at, float alpha)
     {
-        using var content = new FlowContent(("Room", Room));
-        var game = content.Start("Room");
+        using var fixture = GameFixture.WithScenes(("Room", Room));
+        var game = fixture.Start("Room");
         var fade = game.Object("Canvas/LongFade");
         Assert.Equal(0f, fade.Alpha);
 

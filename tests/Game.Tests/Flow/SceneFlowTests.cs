@@ -1,3 +1,4 @@
+using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Logging;
 
 namespace EscapeRoom.Game.Tests.Flow;
@@ -29,13 +30,13 @@ public sealed class SceneFlowTests
               - prefab: fade
         """;
 
-    private static FlowContent Content() => new(("GameScene", Room));
+    private static GameFixture Fixture() => GameFixture.WithScenes(("GameScene", Room));
 
     [Fact]
     public void Start_fades_into_the_room_the_way_out_leads_to_the_clear_screen_and_its_title_button_back()
     {
-        using var content = Content();
-        var game = content.Start("Title", "Pi");
+        using var fixture = Fixture();
+        var game = fixture.Start("Title");
         game.Wait(0.6);
 
         Assert.Equal("Canvas/Start", game.Tap("Canvas/Start")?.Path);
@@ -63,8 +64,8 @@ public sealed class SceneFlowTests
     [Fact]
     public void The_other_game_button_beeps_and_opens_the_link_and_the_clear_screen_stays()
     {
-        using var content = Content();
-        var game = content.Start("Clear", "Pi");
+        using var fixture = Fixture();
+        var game = fixture.Start("Clear");
         game.Wait(0.6);
 
         game.Tap("Canvas/OtherGame");
@@ -81,8 +82,8 @@ public sealed class SceneFlowTests
     [InlineData("Clear")]
     public void The_scenes_fit_the_9_by_16_frame_on_a_wide_window(string scene)
     {
-        using var content = Content();
-        var game = content.Start(scene, "Pi");
+        using var fixture = Fixture();
+        var game = fixture.Start(scene);
         game.Resize(1280, 720);
 
         game.Frames(1);

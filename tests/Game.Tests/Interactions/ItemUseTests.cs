@@ -3,10 +3,14 @@ using EscapeRoom.Platform.Headless;
 
 namespace EscapeRoom.Game.Tests.Interactions;
 
-public sealed class ItemUseTests
+public sealed class ItemUseTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     // What a use can change, as one line: + on, - off; the sounds played since the tap after the bar.
-    private static string State(HeadlessGame game, SavedStore store, string used)
+    private static string State(HeadlessGame game, CountingFileStore store, string used)
     {
         string F(string label, bool on) => label + (on ? "+" : "-");
         var hints = game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!;
@@ -78,8 +82,8 @@ public sealed class ItemUseTests
     [MemberData(nameof(Timelines))]
     public void Each_variant_follows_its_timeline(string used, string at0, string at09, string at10, string at24, string at25)
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         game.Give("Tool");
         game.TapItem("Tool");
         Assert.Equal(Before, State(game, store, used));
@@ -103,8 +107,8 @@ public sealed class ItemUseTests
     [MemberData(nameof(Variants))]
     public void Without_the_item_selected_a_tap_does_nothing_and_plays_nothing(string used)
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         game.Give("Other", "Tool");
         game.Tap(used);              // nothing selected
         game.TapItem("Other");
@@ -119,8 +123,8 @@ public sealed class ItemUseTests
     [InlineData("Stage/Chest", "Safe")]
     public void A_second_tap_within_the_transition_does_nothing(string used, string variant)
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         game.Give("Tool");
         game.TapItem("Tool");
         game.Tap(used);
@@ -137,8 +141,8 @@ public sealed class ItemUseTests
     [Fact]
     public void Without_clip_image_or_view_the_plain_use_still_runs_every_other_step()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         var use = game.Object("Stage/Plain").GetScript<ItemUse>()!;
         use.audioSource = null;
         use.TransisionImage = null;
@@ -155,9 +159,9 @@ public sealed class ItemUseTests
     [InlineData("Stage/Giver")]
     public void With_sound_effects_off_the_own_clip_still_plays(string used)
     {
-        var store = new SavedStore();
+        var store = _fixture.Store;
         store.Save(SaveKeys.EffectOff, true, SaveKeys.SettingsFile);
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
         game.Give("Tool");
         game.TapItem("Tool");
         game.Tap(used);
@@ -169,7 +173,7 @@ public sealed class ItemUseTests
     [Fact]
     public void The_returned_item_claims_the_lowest_slot_free_after_the_row_closed_up()
     {
-        var game = RoomHost.Fixture("Use");
+        var game = _fixture.Start("Use");
         game.Give("Tool", "Other");
         game.TapItem("Tool");
         game.Tap("Stage/Giver");
@@ -182,8 +186,8 @@ public sealed class ItemUseTests
     [Fact]
     public void The_mirror_saves_before_it_disappears_so_its_own_flag_waits_for_the_next_save()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         game.Give("Tool");
         game.TapItem("Tool");
         game.Tap("Stage/Glass");
@@ -197,8 +201,8 @@ public sealed class ItemUseTests
     [Fact]
     public void The_animation_variant_replays_on_every_tap_while_the_item_stays_selected()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Use", store);
+        var game = _fixture.Start("Use");
+        var store = _fixture.Store;
         game.Give("Tool");
         game.TapItem("Tool");
         game.Tap("Stage/Spinner");

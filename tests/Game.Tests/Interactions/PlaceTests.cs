@@ -2,13 +2,17 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Interactions;
 
-public sealed class PlaceTests
+public sealed class PlaceTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     [Fact]
     public void Picking_up_brings_the_item_in_with_its_view_open_switches_open_before_close_and_saves()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Give("Key");
         Assert.Equal(game.Object("Stage/Floor"), game.Tap("Stage/Floor"));
 
@@ -27,8 +31,8 @@ public sealed class PlaceTests
     [Fact]
     public void A_place_without_an_item_does_nothing_at_all()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Tap("Stage/Empty");
         Assert.True(game.Active("Stage/Empty"));
         Assert.Empty(game.Sounds());
@@ -38,8 +42,8 @@ public sealed class PlaceTests
     [Fact]
     public void Putting_down_needs_the_item_selected()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Give("Book", "Key");
         game.TapItem("Key");
         game.Tap("Stage/Gap");
@@ -53,8 +57,8 @@ public sealed class PlaceTests
     [Fact]
     public void Putting_down_takes_the_item_marks_the_hint_saves_and_lets_later_taps_through_the_place()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Give("Book");
         game.TapItem("Book");
         Assert.Equal(game.Object("Stage/Gap"), game.Tap("Stage/Gap"));
@@ -79,8 +83,8 @@ public sealed class PlaceTests
     [InlineData("GemBlue", "Stage/OnBlue")]
     public void A_holder_takes_the_selected_gem_and_shows_that_gems_list(string gem, string shown)
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Give("GemRed", "GemGreen", "GemBlue");
         game.TapItem(gem);
         game.Tap("Stage/Holder");
@@ -95,8 +99,8 @@ public sealed class PlaceTests
     [Fact]
     public void An_occupied_holder_ignores_taps_until_its_gem_is_taken_back_then_takes_any_of_the_three()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Places", store);
+        var game = _fixture.Start("Places");
+        var store = _fixture.Store;
         game.Give("GemRed", "GemGreen", "GemBlue");
         game.TapItem("GemRed");
         game.Tap("Stage/Holder");
@@ -122,7 +126,7 @@ public sealed class PlaceTests
     [Fact]
     public void With_two_gems_selected_the_holder_takes_the_first_in_its_order()
     {
-        var game = RoomHost.Fixture("Places");
+        var game = _fixture.Start("Places");
         game.Give("GemBlue", "GemRed");
         // Two selections at once happen only with an item beyond the row; set them as that leaves them.
         game.Selection("GemBlue").SelectSwitch = true;

@@ -2,8 +2,12 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Inventory;
 
-public sealed class DetailTests
+public sealed class DetailTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     private static string View(string item) => $"{GameLook.Box}/{item}/Detail";
 
     /// <summary>Opens the item's view the way a player does: two taps on it in the box.</summary>
@@ -18,8 +22,8 @@ public sealed class DetailTests
     [InlineData("String", "Magnet", new[] { "Pair", "-" })]
     public void The_material_frees_its_slot_before_the_product_claims_one(string first, string second, string[] slotsAfter)
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Inventory", store);
+        var game = _fixture.Start("Inventory");
+        var store = _fixture.Store;
         game.Give(first, second, "A");
         Open(game, "Magnet");
         game.TapItem("String");
@@ -44,8 +48,8 @@ public sealed class DetailTests
     [Fact]
     public void A_tap_while_the_material_is_not_selected_changes_nothing_and_saves_nothing()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Inventory", store);
+        var game = _fixture.Start("Inventory");
+        var store = _fixture.Store;
         game.Give("Magnet", "String");
         Open(game, "Magnet");
         game.Tap(View("Magnet"));
@@ -59,7 +63,7 @@ public sealed class DetailTests
     [Fact]
     public void A_second_tap_on_the_material_opens_its_own_view_and_closes_this_one()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("Magnet", "String");
         Open(game, "Magnet");
         Open(game, "String");
@@ -69,7 +73,7 @@ public sealed class DetailTests
     [Fact]
     public void Turning_toggles_the_faces_and_back_returns_to_the_default_face()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("Photo");
         Open(game, "Photo");
         string front = View("Photo") + "/Default", back = View("Photo") + "/Other";
@@ -89,7 +93,7 @@ public sealed class DetailTests
     [Fact]
     public void Back_on_the_default_face_closes_the_view_and_leaves_the_faces()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("Photo");
         Open(game, "Photo");
         game.Tap(View("Photo") + "/Back");
@@ -102,7 +106,7 @@ public sealed class DetailTests
     [Fact]
     public void With_both_faces_off_a_tap_plays_the_turn_sound_and_changes_nothing()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("Photo");
         Open(game, "Photo");
         game.Object(View("Photo") + "/Default").SetActive(false);
@@ -115,8 +119,8 @@ public sealed class DetailTests
     [Fact]
     public void A_view_that_combines_and_turns_does_both_in_one_tap_combination_first()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Inventory", store);
+        var game = _fixture.Start("Inventory");
+        var store = _fixture.Store;
         game.Give("Glass", "Cloth");
         Open(game, "Glass");
         game.TapItem("Cloth");

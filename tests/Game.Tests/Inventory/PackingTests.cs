@@ -3,14 +3,18 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Inventory;
 
-public sealed class PackingTests
+public sealed class PackingTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     private static Vector3 At(float x) => new(x, 0, 0);
 
     [Fact]
     public void A_gap_stays_open_until_the_next_item_fills_it()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C");
         Assert.Equal(new[] { "A", "B", "C", "-", "-", "-", "-", "-" }, game.Slots());
 
@@ -27,7 +31,7 @@ public sealed class PackingTests
     [Fact]
     public void Each_slot_has_its_place_and_the_detail_view_mirrors_it_to_the_box_origin()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         var names = new[] { "A", "B", "C", "D", "E", "F", "G", "H" };
         game.Give(names);
         for (int n = 1; n <= 8; n++)
@@ -42,7 +46,7 @@ public sealed class PackingTests
     [Fact]
     public void The_ninth_item_holds_no_slot_stands_beyond_the_row_and_keeps_its_selection()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C", "D", "E", "F", "G", "H", "I");
         var ninth = game.Selection("I");
         Assert.Equal(0, ninth.SlotHeld);
@@ -77,7 +81,7 @@ public sealed class PackingTests
     [InlineData(new[] { "H", "G", "F", "E", "D", "C", "B", "A", "I" }, "", new[] { "A", "B", "C", "D", "E", "F", "G", "H" })]
     public void Switching_a_shared_ancestor_off_and_on_closes_up_the_row_in_child_order(string[] given, string removed, string[] after)
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give(given);
         if (removed.Length > 0) game.Item(removed).SetActive(false);
         game.TapItem(given[0]);
@@ -94,7 +98,7 @@ public sealed class PackingTests
     [Fact]
     public void An_item_switched_off_while_selected_comes_back_unselected_in_the_lowest_free_slot()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B");
         game.TapItem("A");
         Assert.Equal(new[] { "A" }, game.Selected());
@@ -111,8 +115,8 @@ public sealed class PackingTests
     [Fact]
     public void A_restart_puts_the_saved_items_back_in_child_order_without_gaps()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Fixture("Inventory", store);
+        var game = _fixture.Start("Inventory");
+        var store = _fixture.Store;
         game.Give("E", "C", "A", "B");
         game.Item("B").SetActive(false);   // a gap at slot 4
         game.Selection("E").Get();         // E to the front of the box's children
@@ -130,7 +134,7 @@ public sealed class PackingTests
     [Fact]
     public void Outside_the_editor_items_still_release_their_slots_after_the_quit_notice()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B");
         game.Host.Quit();
         game.Item("A").SetActive(false);

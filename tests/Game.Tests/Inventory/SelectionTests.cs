@@ -2,14 +2,18 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Inventory;
 
-public sealed class SelectionTests
+public sealed class SelectionTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     private static string Frame(string item) => $"{GameLook.Box}/{item}/Frame";
 
     [Fact]
     public void A_first_tap_selects_and_clears_every_other_selection()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C");
         Assert.Equal(game.Item("A"), game.TapItem("A"));
         Assert.Equal(new[] { "A" }, game.Selected());
@@ -25,7 +29,7 @@ public sealed class SelectionTests
     [Fact]
     public void Taps_on_a_selected_item_open_its_view_close_the_others_and_change_nothing_more()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C");
         game.Selection("A").Get();
         game.Selection("C").Get();
@@ -47,7 +51,7 @@ public sealed class SelectionTests
     [Fact]
     public void A_tap_on_another_item_clears_the_selection_but_leaves_an_open_view_open()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B");
         game.TapItem("A");
         game.TapItem("A");
@@ -59,7 +63,7 @@ public sealed class SelectionTests
     [Fact]
     public void Get_opens_the_view_of_an_unselected_item_and_moves_it_to_the_front_without_selecting()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B");
         game.Selection("B").Get();
         Assert.Equal(new[] { "B" }, game.OpenDetails());
@@ -74,7 +78,7 @@ public sealed class SelectionTests
     [MemberData(nameof(SlotNumbers))]
     public void The_reset_member_of_a_slot_clears_every_other_slot_and_leaves_its_own(int slot)
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         var names = new[] { "A", "B", "C", "D", "E", "F", "G", "H" };
         game.Give(names);
         foreach (var n in names) { game.Selection(n).SelectSwitch = true; game.Object(Frame(n)).SetActive(true); }
@@ -89,7 +93,7 @@ public sealed class SelectionTests
     [MemberData(nameof(SlotNumbers))]
     public void The_detail_back_member_of_a_slot_closes_every_other_slots_view(int slot)
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         var names = new[] { "A", "B", "C", "D", "E", "F", "G", "H" };
         game.Give(names);
         foreach (var n in names) game.Object($"{GameLook.Box}/{n}/Detail").SetActive(true);
@@ -102,7 +106,7 @@ public sealed class SelectionTests
     [Fact]
     public void The_family_members_skip_empty_slots_and_reach_slots_on_both_sides_in_order()
     {
-        var game = RoomHost.Fixture("Inventory");
+        var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C", "D");
         game.Item("B").SetActive(false);
         foreach (var n in new[] { "A", "C", "D" })

@@ -4,8 +4,12 @@ using EscapeRoom.Platform.Headless;
 
 namespace EscapeRoom.Game.Tests.Navigation;
 
-public sealed class ViewTests
+public sealed class ViewTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     private static Vector3 Camera(HeadlessGame game) => game.Object("Main Camera").Position;
 
     private static (bool Left, bool Right, bool Down) Arrows(HeadlessGame game) =>
@@ -16,7 +20,7 @@ public sealed class ViewTests
     [Fact]
     public void The_scene_starts_on_the_start_view_with_its_arrows_from_the_first_frame()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         Assert.Equal(new Vector3(0, 0, -10), Camera(game));
         game.Frames(1);
         Assert.Equal((true, true, true), Arrows(game));
@@ -29,7 +33,7 @@ public sealed class ViewTests
     [InlineData("Canvas/UI/LeftArrow", -10f, 0f, false, true, false)]
     public void An_arrow_moves_the_camera_below_the_anchor_and_shows_only_the_new_views_arrows(string arrow, float x, float y, bool left, bool right, bool down)
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Frames(1);
         Assert.Equal(game.Object(arrow), game.Tap(arrow));
         var at = Camera(game);
@@ -43,7 +47,7 @@ public sealed class ViewTests
     [Fact]
     public void A_neighbour_of_the_previous_view_does_not_survive_the_move_and_its_arrow_goes_at_the_next_frame()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Frames(1);
         Controller(game).RightTap();
         Assert.Null(Controller(game).Left);
@@ -55,7 +59,7 @@ public sealed class ViewTests
     [Fact]
     public void The_arrow_flags_are_written_every_frame_over_any_other_switch()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Frames(1);
         game.Object("Canvas/UI/LeftArrow").SetActive(false);
         game.Object("Canvas/UI/DownArrow").SetActive(false);
@@ -69,7 +73,7 @@ public sealed class ViewTests
     [InlineData("TapMove", -10f, 0f, true)]
     public void The_anchor_operations_go_to_their_own_view_or_to_Tap_and_only_TapMove_sounds(string operation, float x, float y, bool sound)
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         var anchor = game.Object("Stage/Close").GetScript<StageSet>()!;
         typeof(StageSet).GetMethod(operation)!.Invoke(anchor, null);
         Assert.Equal(new Vector3(x, y, -10), Camera(game));
@@ -79,7 +83,7 @@ public sealed class ViewTests
     [Fact]
     public void A_tap_bound_to_TapMove_moves_and_the_new_arrows_follow()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Tap("Stage/Door");
         Assert.Equal(new Vector3(2, 2.2f, -10), Camera(game));
         Assert.Equal((false, false, true), Arrows(game));
@@ -91,7 +95,7 @@ public sealed class ViewTests
     [Fact]
     public void Set_copies_the_neighbours_without_moving_the_camera()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Object("Stage/West").GetScript<StageSet>()!.Set();
         Assert.Equal(new Vector3(0, 0, -10), Camera(game));
         Assert.Equal((null, "Hall", null), (Controller(game).Left?.Name, Controller(game).Right?.Name, Controller(game).Down?.Name));
@@ -102,7 +106,7 @@ public sealed class ViewTests
     [InlineData("DownTap", "Down")]
     public void A_move_towards_an_empty_neighbour_is_an_error_line_and_changes_nothing(string tap, string field)
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         Controller(game).RightTap(); // East: no neighbours
         var before = Camera(game);
         game.Audio.Clear();
@@ -119,7 +123,7 @@ public sealed class ViewTests
     [Fact]
     public void TapMove_without_a_Tap_anchor_is_an_error_line_without_sound_or_move()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Object("Stage/Hall").GetScript<StageSet>()!.TapMove();
         Assert.Equal(new Vector3(0, 0, -10), Camera(game));
         Assert.Empty(game.Sounds());
@@ -129,7 +133,7 @@ public sealed class ViewTests
     [Fact]
     public void The_per_frame_arrow_update_allocates_nothing()
     {
-        var game = RoomHost.Fixture("Views");
+        var game = _fixture.Start("Views");
         game.Frames(2);
         var controller = Controller(game);
         controller.Update();

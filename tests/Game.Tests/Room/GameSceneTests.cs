@@ -3,19 +3,22 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Room;
 
-public sealed class GameSceneTests
+public sealed class GameSceneTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     [Fact]
     public void The_game_scene_loads_without_errors()
     {
-        Assert.Empty(RoomHost.CheckReal("GameScene").Select(e => e.ToString()));
+        Assert.Empty(_fixture.Check("GameScene").Select(e => e.ToString()));
     }
 
     [Fact]
     public void A_restart_begins_on_the_start_view_whatever_view_was_shown()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Real(store);
+        var game = _fixture.Start();
         game.Tap("Canvas/UI/LeftArrow");
         game.Tap("Stage/DeskWall/DeskTop");
         Assert.Equal(new Vector3(20, 0, -10), game.Object("Main Camera").Position);
@@ -28,7 +31,7 @@ public sealed class GameSceneTests
     [Fact]
     public void Every_item_of_the_box_has_the_item_wiring_and_starts_outside_the_inventory()
     {
-        var game = RoomHost.Real();
+        var game = _fixture.Start();
         var items = game.Object(GameLook.Box).Children;
         Assert.True(items.Count >= 13);
         Assert.All(items, i => Assert.NotNull(i.GetScript<ItemSelect>()));
@@ -39,8 +42,7 @@ public sealed class GameSceneTests
     [Fact]
     public void A_restart_right_after_cleaning_the_mirror_keeps_the_grimy_one_gone()
     {
-        var store = new SavedStore();
-        var game = RoomHost.Real(store);
+        var game = _fixture.Start();
         game.Give("Sponge");
         game.Tap("Canvas/UI/LeftArrow");
         game.TapItem("Sponge");

@@ -1,20 +1,24 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Game.Tests.Room;
 
-public sealed class WalkthroughTests
+public sealed class WalkthroughTests : IDisposable
 {
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
     private const string Box = "Canvas/UI/ItemBox/";
 
-    private static List<JsonElement> Play(out string errors)
+    private List<JsonElement> Play(out string errors)
     {
-        var store = new SavedStore();
         var output = new StringWriter();
         var err = new StringWriter();
-        var runner = new HeadlessRunner(RoomHost.RealUnstarted(store), output, _ => store.Snapshot());
-        var path = Path.Combine(RoomHost.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml");
+        var runner = new HeadlessRunner(_fixture.Create(), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var path = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml");
         int code = runner.Run(RunScript.Parse(File.ReadAllText(path), "walkthrough.yaml"), err);
         errors = err.ToString();
         Assert.True(code == 0, errors);

@@ -16,8 +16,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var game = new HeadlessGame(_fixture.GameSetup, _fixture.DataDir, (folder, log) => new FileSaveStore(folder, log), "Room");
-        var runner = new HeadlessRunner(game, output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new HeadlessRunner(_fixture.Create("Room", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
         int code;
         try { code = runner.Run(RunScript.Parse(script, "steps.yaml"), errors); }
         catch (ContentException e) { return (2, new(), e.Message); }

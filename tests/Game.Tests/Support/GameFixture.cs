@@ -1,4 +1,3 @@
-using EscapeRoom.Game;
 using EscapeRoom.Platform.Audio.Synthesis;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
@@ -8,87 +7,75 @@ using EscapeRoom.Platform.Save;
 namespace EscapeRoom.Game.Tests.Support;
 
 /// <summary>
-/// Plays the game's scripts on the headless host with a real file store in a temporary data
-/// folder: either the shipped content, or fixture scenes written next to a copy of its
-/// prefabs and art.
+/// What a test plays the game's scripts headless on: the shipped scenes, prefabs and art with
+/// the fixture scenes of tests/Game.Tests/Fixtures (or a copy with scenes the test writes),
+/// the shipped sounds, and a temporary data folder whose real file store outlives restarts.
+/// Dispose removes the test's folders.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    private static readonly Lazy<string> Repo = new(FindRepo);
-    private static readonly Lazy<GameSetup> Shipped = new(() => Setup(new ContentFolder(Path.Combine(Repo.Value, "content"))));
+    // Synthesising the sounds takes a while: once per test process.
+    private static readonly Lazy<GameSetup> Shared = new(SharedSetup);
 
     private readonly string _root;
-    private readonly GameSetup _setup;
 
-    /// <summary>The shipped content (content/ of the repository).</summary>
+    /// <summary>The shared content: shipped scenes and fixture scenes side by side.</summary>
     public GameFixture() : this(null) { }
 
-    private GameFixture(ContentFolder? fixtureContent)
+    private GameFixture((string Name, string Yaml)[]? scenes)
     {
         _root = Directory.CreateTempSubdirectory("er-game-").FullName;
         DataDir = Path.Combine(_root, "data");
         Directory.CreateDirectory(DataDir);
-        _setup = fixtureContent == null ? Shipped.Value : WithContent(fixtureContent);
+        GameSetup = scenes == null ? Shared.Value : OnContent(TestContent.CopyWith(Path.Combine(_root, "content"), scenes));
+        Store = new CountingFileStore(DataDir);
     }
 
-    /// <summary>Fixture scenes (name, YAML) in a content folder of their own, with the shipped prefabs and art.</summary>
-    public static GameFixture WithScenes(params (string Name, string Yaml)[] scenes)
-    {
-        var folder = new ContentFolder(Directory.CreateTempSubdirectory("er-content-").FullName);
-        Directory.CreateDirectory(folder.ScenesDir);
-        var shipped = Shipped.Value.Content;
-        Copy(shipped.ArtDir, folder.ArtDir);
-        Copy(shipped.PrefabsDir, folder.PrefabsDir);
-        foreach (var (name, yaml) in scenes) File.WriteAllText(folder.ScenePath(name), yaml);
-        var fixture = new GameFixture(folder);
-        fixture._ownContent = folder.Root;
-        return fixture;
-    }
+    /// <summary>Scenes (name, YAML) written over a copy of the shared content, which this test may change.</summary>
+    public static GameFixture WithScenes(params (string Name, string Yaml)[] scenes) => new(scenes);
 
-    private string? _ownContent;
+    public static string RepoRoot => TestContent.RepoRoot;
 
-    public static string RepoRoot => Repo.Value;
+    /// <summary>content/ of the repository.</summary>
+    public static ContentFolder ShippedContent => TestContent.Shipped;
+
     public string DataDir { get; }
-    public GameSetup GameSetup => _setup;
+    public GameSetup GameSetup { get; }
 
-    /// <summary>A started game on the scene, with a fresh file store over the data folder (errors in scripts propagate).</summary>
-    public HeadlessGame Start(string scene = "GameScene", bool rethrow = true) =>
-        new HeadlessGame(_setup, DataDir, (folder, log) => new FileSaveStore(folder, log), scene, rethrowScriptErrors: rethrow).Start();
+    /// <summary>The data folder's store, the one the game saves to.</summary>
+    public CountingFileStore Store { get; }
+
+    /// <summary>A game on the scene that is not started yet (for a headless runner, or listeners); script errors propagate unless rethrow is false.</summary>
+    public HeadlessGame Create(string scene = "GameScene", bool rethrow = true) =>
+        new(GameSetup, DataDir, Store.Reopen, scene, rethrowScriptErrors: rethrow);
+
+    /// <summary>A started game on the scene.</summary>
+    public HeadlessGame Start(string scene = "GameScene", bool rethrow = true) => Create(scene, rethrow).Start();
+
+    /// <summary>Every load error of a scene of this fixture's content.</summary>
+    public IReadOnlyList<ContentError> Check(string scene) => GameSetup.CreateLoader().Check(scene);
 
     /// <summary>The saved values of a file as they are on disk.</summary>
     public IReadOnlyDictionary<string, object> Saved(string file = SaveKeys.ProgressFile) => SaveFileReader.ReadFromDisk(DataDir, file);
 
     public void Dispose()
     {
-        foreach (var dir in new[] { _root, _ownContent })
-            if (dir != null)
-                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static GameSetup Setup(ContentFolder content) => new()
+    private static GameSetup SharedSetup()
     {
-        Content = content,
-        Scripts = new ScriptRegistry(GameScripts.Assembly),
-        Sounds = SoundLibrary.Load(content.SoundsFile),
-        Settings = GameSettingsReader.Read(content, new ErrorList()),
+        var content = TestContent.Shared;
+        var errors = new ErrorList();
+        var settings = GameSettingsReader.Read(content, errors);
+        if (errors.Any) throw new InvalidOperationException(string.Join("\n", errors.Errors));
+        var sounds = SoundLibrary.Load(TestContent.Shipped.SoundsFile);
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
+    }
+
+    // A copy of the shared content has the same settings, scripts and sounds.
+    private static GameSetup OnContent(ContentFolder content) => new()
+    {
+        Content = content, Scripts = Shared.Value.Scripts, Sounds = Shared.Value.Sounds, Settings = Shared.Value.Settings,
     };
-
-    private static GameSetup WithContent(ContentFolder content) => new()
-    {
-        Content = content, Scripts = Shipped.Value.Scripts, Sounds = Shipped.Value.Sounds, Settings = Shipped.Value.Settings,
-    };
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        if (!Directory.Exists(from)) return;
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-    }
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "EscapeRoom.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root (EscapeRoom.slnx) is not above the test binaries");
-    }
 }

@@ -145,13 +145,14 @@ public sealed class SceneCheckTests
     public void A_wiring_fault_is_reported_at_its_place_in_the_file(string name, string body, string marker, string message)
     {
         var yaml = $"scene: {name}\n{body}\n";
-        var errors = RoomHost.Check(name, yaml);
+        using var fixture = GameFixture.WithScenes((name, yaml));
+        var errors = fixture.Check(name);
 
         string file = name + ".yaml", text = yaml;
         if (marker.StartsWith("item.yaml: ", StringComparison.Ordinal))
         {
             (file, marker) = ("item.yaml", marker["item.yaml: ".Length..]);
-            text = File.ReadAllText(Path.Combine(RoomHost.RealContent.PrefabsDir, file));
+            text = File.ReadAllText(Path.Combine(GameFixture.ShippedContent.PrefabsDir, file));
         }
         var lines = text.Split('\n');
         Assert.Contains(lines, l => l.Contains(marker));
