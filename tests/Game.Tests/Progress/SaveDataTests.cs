@@ -97,4 +97,26 @@ public sealed class SaveDataTests : IDisposable
         Assert.True(game.Store.KeyExists(SaveKeys.BgmOff, SaveKeys.SettingsFile));
         Assert.False(game.Store.FileExists(SaveKeys.ProgressFile));
     }
+
+    [Fact]
+    public void The_progress_save_lands_whole_in_one_write()
+    {
+        var game = _fixture.Start("Room");
+        var saveData = game.Object("SaveData").GetScript<SaveData>()!;
+        saveData.SaveObjectStates();
+        var first = _fixture.Saved();
+        game.Object("Box/Sponge").SetActive(true);
+        game.Object("Stage/Desk/Lamp").SetActive(true);
+        game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(0);
+        saveData.SaveObjectStates();
+
+        // One write replaces the file whole, so the backup is exactly the previous progress save,
+        // never a state with some of the three keys new and some old.
+        File.Copy(Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile + ".bak"), Path.Combine(_fixture.DataDir, "Previous.sav"));
+        var previous = _fixture.Saved("Previous.sav");
+        Assert.Equal(first.Keys.Order(), previous.Keys.Order());
+        foreach (var key in first.Keys) Assert.Equal(first[key], previous[key]);
+        Assert.False(((Dictionary<string, bool>)previous[SaveKeys.ChildActiveStates])["Sponge"]);
+        Assert.True(((Dictionary<string, bool>)_fixture.Saved()[SaveKeys.ChildActiveStates])["Sponge"]);
+    }
 }

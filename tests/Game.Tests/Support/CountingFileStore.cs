@@ -45,4 +45,6 @@ public sealed class CountingFileStore : ISaveStore
     public bool FileExists(string? file = null) => Files.FileExists(file);
 
     public void DeleteFile(string? file = null) => Files.DeleteFile(file);
+
+    public IDisposable Batch() => Files.Batch();
 }
