@@ -74,7 +74,7 @@ public sealed class ViewTests : IDisposable
     public void The_anchor_operations_go_to_their_own_view_or_to_Tap_and_only_TapMove_sounds(string operation, float x, float y, bool sound)
     {
         var game = _fixture.Start("Views");
-        var anchor = game.Object("Stage/Close").GetScript<StageSet>()!;
+        var anchor = game.Object("Stage/Nook/Close").GetScript<StageSet>()!;
         typeof(StageSet).GetMethod(operation)!.Invoke(anchor, null);
         Assert.Equal(new Vector3(x, y, -10), Camera(game));
         Assert.Equal(sound ? new[] { "Move" } : Array.Empty<string>(), game.Sounds());
