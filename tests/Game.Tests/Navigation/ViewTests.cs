@@ -141,4 +141,22 @@ public sealed class ViewTests : IDisposable
         for (int i = 0; i < 1000; i++) controller.Update();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_missing_sound_service_is_an_error_line_naming_the_object_and_the_field()
+    {
+        using var fixture = GameFixture.WithScenes(("Silent", """
+            scene: Silent
+            objects:
+              - name: Main Camera
+                camera: { size: 5 }
+                scripts:
+                  - CameraController: { LeftArrow: Arrow, RightArrow: Arrow, DownArrow: Arrow, StartPosition: Hall }
+              - name: Arrow
+              - { prefab: anchor, with: { name: Hall, position: [0, 0.8] } }
+            """));
+        var game = fixture.Start("Silent");
+        Assert.Contains(game.Errors(), e => e.Contains("CameraController on 'Main Camera'") && e.Contains("seManager") && e.Contains("'SEManager'"));
+        Assert.Contains(game.Errors(), e => e.Contains("StageSet on 'Hall'") && e.Contains("seManager"));
+    }
 }

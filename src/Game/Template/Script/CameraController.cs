@@ -22,7 +22,7 @@ public sealed class CameraController : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
         GoTo(StartPosition, nameof(StartPosition));
     }
 

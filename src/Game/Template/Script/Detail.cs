@@ -27,8 +27,8 @@ public sealed class Detail : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
-        saveData = LookUp<SaveData>(ServiceNames.SaveData);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
     }
 
     /// <summary>Combination (when the material is selected), then turning (when the view has two faces).</summary>

@@ -28,7 +28,7 @@ public sealed class StageSet : GameScript
             .Concat(MustBeAnchor(Right, nameof(Right)))
             .Concat(MustBeAnchor(Down, nameof(Down)));
 
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager);
+    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>Makes this view's neighbours the camera's current ones; an empty direction clears the camera's. Does not move the camera.</summary>
     public void Set()
