@@ -12,7 +12,9 @@ public sealed class Detail : GameScript
     public GameObject? MaterialItem;
     /// <summary>The item a combination produces.</summary>
     public GameObject? GenerateItem;
+    /// <summary>The default face, the one Back returns to.</summary>
     public GameObject? Default;
+    /// <summary>The other face, shown after turning.</summary>
     public GameObject? Add;
     private SEManager? seManager;
     private SaveData? saveData;
