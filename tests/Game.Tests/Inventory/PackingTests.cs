@@ -1,5 +1,6 @@
 using System.Numerics;
 using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Game.Tests.Inventory;
 
@@ -131,13 +132,24 @@ public sealed class PackingTests : IDisposable
         Assert.Empty(game.Selected());
     }
 
-    [Fact]
-    public void Outside_the_editor_items_still_release_their_slots_after_the_quit_notice()
+    [Theory]
+    [InlineData(false, new[] { "-", "B", "-", "-", "-", "-", "-", "-" }, false)]
+    [InlineData(true, new[] { "A", "B", "-", "-", "-", "-", "-", "-" }, true)]
+    public void After_the_quit_notice_items_release_their_slots_on_a_device_but_not_inside_the_editor(bool editor, string[] slots, bool stillSelected)
     {
-        var game = _fixture.Start("Inventory");
-        game.Give("A", "B");
-        game.Host.Quit();
-        game.Item("A").SetActive(false);
-        Assert.Equal(new[] { "-", "B", "-", "-", "-", "-", "-", "-" }, game.Slots());
+        var host = _fixture.StartHost("Inventory", editor);
+        var scene = host.Scene!;
+        GameObject Item(string name) => scene.FindByPath($"{GameLook.Box}/{name}")!;
+        Item("A").SetActive(true);
+        Item("B").SetActive(true);
+        Item("A").GetScript<ItemSelect>()!.Select();
+
+        host.Quit();
+        Item("A").SetActive(false);
+
+        var box = scene.FindByPath(GameLook.Box)!.GetScript<ItemBox>()!;
+        Assert.Equal(slots, Enumerable.Range(1, 8).Select(n => box.Slot(n)?.Name ?? "-"));
+        Assert.Equal(stillSelected, Item("A").GetScript<ItemSelect>()!.SelectSwitch);
+        Assert.Equal(stillSelected, scene.FindByPath($"{GameLook.Box}/A/Frame")!.ActiveSelf);
     }
 }

@@ -74,7 +74,7 @@ public sealed class ViewTests : IDisposable
     public void The_anchor_operations_go_to_their_own_view_or_to_Tap_and_only_TapMove_sounds(string operation, float x, float y, bool sound)
     {
         var game = _fixture.Start("Views");
-        var anchor = game.Object("Stage/Close").GetScript<StageSet>()!;
+        var anchor = game.Object("Stage/Nook/Close").GetScript<StageSet>()!;
         typeof(StageSet).GetMethod(operation)!.Invoke(anchor, null);
         Assert.Equal(new Vector3(x, y, -10), Camera(game));
         Assert.Equal(sound ? new[] { "Move" } : Array.Empty<string>(), game.Sounds());
@@ -140,5 +140,23 @@ public sealed class ViewTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) controller.Update();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_missing_sound_service_is_an_error_line_naming_the_object_and_the_field()
+    {
+        using var fixture = GameFixture.WithScenes(("Silent", """
+            scene: Silent
+            objects:
+              - name: Main Camera
+                camera: { size: 5 }
+                scripts:
+                  - CameraController: { LeftArrow: Arrow, RightArrow: Arrow, DownArrow: Arrow, StartPosition: Hall }
+              - name: Arrow
+              - { prefab: anchor, with: { name: Hall, position: [0, 0.8] } }
+            """));
+        var game = fixture.Start("Silent");
+        Assert.Contains(game.Errors(), e => e.Contains("CameraController on 'Main Camera'") && e.Contains("seManager") && e.Contains("'SEManager'"));
+        Assert.Contains(game.Errors(), e => e.Contains("StageSet on 'Hall'") && e.Contains("seManager"));
     }
 }

@@ -10,9 +10,11 @@ public sealed class CameraController : GameScript
     public GameObject? DownArrow;
     /// <summary>The anchor of the view every start of the scene begins on.</summary>
     public GameObject? StartPosition;
-    // Written by the anchors' Set; whatever the scene puts here is replaced at scene start.
+    /// <summary>The current view's left neighbour, or null; written by the anchors' Set (a scene value is replaced at scene start).</summary>
     public GameObject? Left;
+    /// <summary>The current view's right neighbour, or null; written by the anchors' Set.</summary>
     public GameObject? Right;
+    /// <summary>The current view's down neighbour, or null; written by the anchors' Set.</summary>
     public GameObject? Down;
     private SEManager? seManager;
 
@@ -22,7 +24,7 @@ public sealed class CameraController : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
         GoTo(StartPosition, nameof(StartPosition));
     }
 
@@ -34,16 +36,19 @@ public sealed class CameraController : GameScript
         DownArrow?.SetActive(Down != null);
     }
 
+    /// <summary>Goes to the left neighbour, then the move sound.</summary>
     public void LeftTap()
     {
         if (GoTo(Left, nameof(Left))) seManager?.MovePlay();
     }
 
+    /// <summary>Goes to the right neighbour, then the move sound.</summary>
     public void RightTap()
     {
         if (GoTo(Right, nameof(Right))) seManager?.MovePlay();
     }
 
+    /// <summary>Goes to the down neighbour, then the move sound.</summary>
     public void DownTap()
     {
         if (GoTo(Down, nameof(Down))) seManager?.MovePlay();

@@ -10,7 +10,7 @@ public sealed class ClearButton : GameScript
 
     public override IEnumerable<(string Field, string Problem)> Validate() => Unset((FadeOut, nameof(FadeOut)));
 
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager);
+    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     public void ToTitle()
     {

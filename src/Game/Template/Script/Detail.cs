@@ -12,7 +12,9 @@ public sealed class Detail : GameScript
     public GameObject? MaterialItem;
     /// <summary>The item a combination produces.</summary>
     public GameObject? GenerateItem;
+    /// <summary>The default face, the one Back returns to.</summary>
     public GameObject? Default;
+    /// <summary>The other face, shown after turning.</summary>
     public GameObject? Add;
     private SEManager? seManager;
     private SaveData? saveData;
@@ -27,8 +29,8 @@ public sealed class Detail : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
-        saveData = LookUp<SaveData>(ServiceNames.SaveData);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
     }
 
     /// <summary>Combination (when the material is selected), then turning (when the view has two faces).</summary>

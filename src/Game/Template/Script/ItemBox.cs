@@ -12,13 +12,21 @@ public sealed class ItemBox : GameScript
     /// <summary>Number of slots in the row.</summary>
     public const int Slots = 8;
 
+    /// <summary>The item in slot 1 (leftmost), or null when the slot is empty.</summary>
     public GameObject? Item1;
+    /// <summary>The item in slot 2, or null when the slot is empty.</summary>
     public GameObject? Item2;
+    /// <summary>The item in slot 3, or null when the slot is empty.</summary>
     public GameObject? Item3;
+    /// <summary>The item in slot 4, or null when the slot is empty.</summary>
     public GameObject? Item4;
+    /// <summary>The item in slot 5, or null when the slot is empty.</summary>
     public GameObject? Item5;
+    /// <summary>The item in slot 6, or null when the slot is empty.</summary>
     public GameObject? Item6;
+    /// <summary>The item in slot 7, or null when the slot is empty.</summary>
     public GameObject? Item7;
+    /// <summary>The item in slot 8 (rightmost), or null when the slot is empty.</summary>
     public GameObject? Item8;
 
     // A preset slot is held by no item's flag, so it would never be released.
@@ -82,22 +90,38 @@ public sealed class ItemBox : GameScript
         return select;
     }
 
-    // Bound by name in scenes and called by the items: one member per slot it leaves out.
+    // Called by the tapped item for the slot it holds: one member per slot left out.
+    /// <summary>Closes the detail views of the items in every slot but 1.</summary>
     public void Item1DetailBack() => DetailBackExcept(1);
+    /// <summary>Closes the detail views of the items in every slot but 2.</summary>
     public void Item2DetailBack() => DetailBackExcept(2);
+    /// <summary>Closes the detail views of the items in every slot but 3.</summary>
     public void Item3DetailBack() => DetailBackExcept(3);
+    /// <summary>Closes the detail views of the items in every slot but 4.</summary>
     public void Item4DetailBack() => DetailBackExcept(4);
+    /// <summary>Closes the detail views of the items in every slot but 5.</summary>
     public void Item5DetailBack() => DetailBackExcept(5);
+    /// <summary>Closes the detail views of the items in every slot but 6.</summary>
     public void Item6DetailBack() => DetailBackExcept(6);
+    /// <summary>Closes the detail views of the items in every slot but 7.</summary>
     public void Item7DetailBack() => DetailBackExcept(7);
+    /// <summary>Closes the detail views of the items in every slot but 8.</summary>
     public void Item8DetailBack() => DetailBackExcept(8);
 
+    /// <summary>Clears the selection of the items in every slot but 1.</summary>
     public void Item1Reset() => ResetExcept(1);
+    /// <summary>Clears the selection of the items in every slot but 2.</summary>
     public void Item2Reset() => ResetExcept(2);
+    /// <summary>Clears the selection of the items in every slot but 3.</summary>
     public void Item3Reset() => ResetExcept(3);
+    /// <summary>Clears the selection of the items in every slot but 4.</summary>
     public void Item4Reset() => ResetExcept(4);
+    /// <summary>Clears the selection of the items in every slot but 5.</summary>
     public void Item5Reset() => ResetExcept(5);
+    /// <summary>Clears the selection of the items in every slot but 6.</summary>
     public void Item6Reset() => ResetExcept(6);
+    /// <summary>Clears the selection of the items in every slot but 7.</summary>
     public void Item7Reset() => ResetExcept(7);
+    /// <summary>Clears the selection of the items in every slot but 8.</summary>
     public void Item8Reset() => ResetExcept(8);
 }

@@ -20,9 +20,9 @@ public sealed class ItemPutGet : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
-        saveData = LookUp<SaveData>(ServiceNames.SaveData);
-        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
+        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox, nameof(hintAnswerBox));
     }
 
     /// <summary>The item enters the box with its detail view open; lists switch (open first); saved. No hint is marked.</summary>

@@ -14,14 +14,18 @@ public sealed class ItemSelect : GameScript
 {
     /// <summary>Local x of slot 1; each further slot stands 100 units to the right.</summary>
     public const float FirstSlotX = -350f;
+    /// <summary>Distance between neighbouring slots.</summary>
     public const float SlotSpacing = 100f;
     /// <summary>Where an item stands that arrived while all eight slots were taken.</summary>
     public const float OutsideX = 500f;
 
     /// <summary>The selection frame.</summary>
     public GameObject? select;
+    /// <summary>The item's detail view, a child of the item carrying Detail.</summary>
     public GameObject? Detail;
+    /// <summary>The item box (the item's parent) whose slot table this item writes.</summary>
     public GameObject? ItemBox;
+    /// <summary>True while selected: the one test every script that accepts an item applies.</summary>
     public bool SelectSwitch;
     private readonly bool[] _holds = new bool[Box.Slots];
     private bool _isQuitting;

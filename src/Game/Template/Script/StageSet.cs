@@ -12,11 +12,15 @@ public sealed class StageSet : GameScript
     /// <summary>The camera's fixed depth.</summary>
     public const float CameraDepth = -10f;
 
+    /// <summary>The camera's object, carrying the CameraController this anchor's Set writes.</summary>
     public GameObject? Camera;
     /// <summary>The anchor TapMove and PuzzleMove go to.</summary>
     public GameObject? Tap;
+    /// <summary>This view's left neighbour anchor; empty for no left arrow.</summary>
     public GameObject? Left;
+    /// <summary>This view's right neighbour anchor; empty for no right arrow.</summary>
     public GameObject? Right;
+    /// <summary>This view's down neighbour anchor; empty for no down arrow.</summary>
     public GameObject? Down;
     private SEManager? seManager;
 
@@ -28,7 +32,7 @@ public sealed class StageSet : GameScript
             .Concat(MustBeAnchor(Right, nameof(Right)))
             .Concat(MustBeAnchor(Down, nameof(Down)));
 
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager);
+    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>Makes this view's neighbours the camera's current ones; an empty direction clears the camera's. Does not move the camera.</summary>
     public void Set()

@@ -12,8 +12,8 @@ public sealed class TapOpen : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
-        saveData = LookUp<SaveData>(ServiceNames.SaveData);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
     }
 
     /// <summary>Open list before close list: an object in both ends inactive.</summary>

@@ -17,7 +17,7 @@ public sealed class FitPuzzleGet : GameScript
             .Concat(Carries<Holder>(FitPuzzlePut, nameof(FitPuzzlePut)))
             .Concat(MustBeItem(Item, nameof(Item)));
 
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager);
+    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>Get sound, the item back in the box with its detail view open, the close list off, the holder free. Nothing is saved.</summary>
     public void GetItem()

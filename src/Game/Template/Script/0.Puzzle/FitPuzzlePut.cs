@@ -21,7 +21,7 @@ public sealed class FitPuzzlePut : GameScript
             .Concat(MustBeItem(SelectItem2, nameof(SelectItem2)))
             .Concat(MustBeItem(SelectItem3, nameof(SelectItem3)));
 
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager);
+    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>When free, puts in the first selected of the three items (1, 2, 3) and switches on its open list. Nothing is saved.</summary>
     public void PutItem()

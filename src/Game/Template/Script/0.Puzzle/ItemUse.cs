@@ -51,9 +51,9 @@ public sealed class ItemUse : GameScript
 
     public override void Start()
     {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager);
-        saveData = LookUp<SaveData>(ServiceNames.SaveData);
-        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox);
+        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
+        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox, nameof(hintAnswerBox));
     }
 
     /// <summary>Plain use: one second of transition, then the lists switch (open first), chime, view move, save.</summary>

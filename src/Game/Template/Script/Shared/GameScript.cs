@@ -7,14 +7,15 @@ namespace EscapeRoom.Game;
 public abstract partial class GameScript : Script
 {
     /// <summary>
-    /// Finds the active object with the service's name and takes its script. Missing services
-    /// are scene faults: logged as an ERROR naming this script, and the reference stays empty.
+    /// Finds the active object with the service's name and takes its script for the named field.
+    /// Missing services are scene faults: an ERROR naming this object and the field, and the
+    /// reference stays empty.
     /// </summary>
-    protected T? LookUp<T>(string objectName) where T : class
+    protected T? LookUp<T>(string objectName, string field) where T : class
     {
         var service = FindService<T>(objectName);
         if (service == null)
-            Services.Log.Error($"{GetType().Name} on '{gameObject.Path}': no active object '{objectName}' with {typeof(T).Name} at scene start");
+            Services.Log.Error($"{GetType().Name} on '{gameObject.Path}': {field} found no active object '{objectName}' with {typeof(T).Name} at scene start");
         return service;
     }
 
