@@ -50,6 +50,8 @@ public sealed class PlaceTests : IDisposable
         Assert.True(game.Active($"{GameLook.Box}/Book"));
         Assert.False(game.Active("Stage/Shelved"));
         Assert.True(game.Object("Stage/Gap").TapTarget);
+        Assert.True(game.Active("Stage/Both"));
+        Assert.False(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
         Assert.Empty(game.Sounds());
         Assert.Equal(0, store.Saves);
     }

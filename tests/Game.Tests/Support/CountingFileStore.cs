@@ -18,6 +18,9 @@ public sealed class CountingFileStore : ISaveStore
     /// <summary>Number of Save calls so far, across restarts.</summary>
     public int Saves { get; private set; }
 
+    /// <summary>Raised at every Save call, before the value is stored: the key and the file named (null for the default).</summary>
+    public event Action<string, string?>? Saving;
+
     public string DefaultFile => Files.DefaultFile;
 
     // Before the game starts, values a test saves go to disk through a store of its own.
@@ -37,6 +40,7 @@ public sealed class CountingFileStore : ISaveStore
     public void Save<T>(string key, T value, string? file = null)
     {
         Saves++;
+        Saving?.Invoke(key, file);
         Files.Save(key, value, file);
     }
 

@@ -18,8 +18,8 @@ public sealed class Q9HintController : GameScript
 
     public override void OnEnable()
     {
-        UI?.SetActive(false);
-        Panel?.SetActive(true);
+        Switch(UI, false, nameof(UI));
+        Switch(Panel, true, nameof(Panel));
         if (gameObject.Animator is { } animator) animator.SetTrigger("Play");
         else Services.Log.Error($"Q9HintController on '{gameObject.Path}': the object has no animator to play");
     }
@@ -27,9 +27,9 @@ public sealed class Q9HintController : GameScript
     // Bound to the event at the end of the animation.
     private void EndAnimation()
     {
-        UI?.SetActive(true);
-        Panel?.SetActive(false);
-        OpenImage?.SetActive(true);
+        Switch(UI, true, nameof(UI));
+        Switch(Panel, false, nameof(Panel));
+        Switch(OpenImage, true, nameof(OpenImage));
         gameObject.SetActive(false);
     }
 }

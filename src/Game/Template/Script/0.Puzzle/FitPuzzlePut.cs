@@ -29,13 +29,16 @@ public sealed class FitPuzzlePut : GameScript
         if (NowPut) return;
         GameObject? item;
         List<GameObject?> openList;
-        if (IsSelected(SelectItem1, nameof(SelectItem1))) (item, openList) = (SelectItem1, OpenList1);
-        else if (IsSelected(SelectItem2, nameof(SelectItem2))) (item, openList) = (SelectItem2, OpenList2);
-        else if (IsSelected(SelectItem3, nameof(SelectItem3))) (item, openList) = (SelectItem3, OpenList3);
+        if (Taken(SelectItem1, nameof(SelectItem1))) (item, openList) = (SelectItem1, OpenList1);
+        else if (Taken(SelectItem2, nameof(SelectItem2))) (item, openList) = (SelectItem2, OpenList2);
+        else if (Taken(SelectItem3, nameof(SelectItem3))) (item, openList) = (SelectItem3, OpenList3);
         else return;
         seManager?.PonPlay();
         item!.SetActive(false);
         Switches.OpenTrue(openList);
         NowPut = true;
     }
+
+    // An emptied reference is logged and passed over, so the other two still work.
+    private bool Taken(GameObject? item, string field) => Require(item, field) && IsSelected(item, field);
 }

@@ -129,7 +129,7 @@ public sealed class ItemUse : GameScript
         Invoke(nameof(Pinpon), UseDelay);
     }
 
-    private bool Selected() => IsSelected(Item, nameof(Item));
+    private bool Selected() => Require(Item, nameof(Item)) && IsSelected(Item, nameof(Item));
 
     private void BeginTransition()
     {
@@ -152,9 +152,18 @@ public sealed class ItemUse : GameScript
 
     private void MarkHint() => hintAnswerBox?.boolTrue(HintNumber);
 
-    private void UIFalse() => Switches.UIFalse(UI, Panel);
+    // Same order as the shared swap, with an emptied reference logged rather than skipped.
+    private void UIFalse()
+    {
+        Switch(UI, false, nameof(UI));
+        Switch(Panel, true, nameof(Panel));
+    }
 
-    private void UITrue() => Switches.UITrue(UI, Panel);
+    private void UITrue()
+    {
+        Switch(UI, true, nameof(UI));
+        Switch(Panel, false, nameof(Panel));
+    }
 
     private void UseFalse() => Item?.SetActive(false);
 
