@@ -18,8 +18,7 @@ public sealed class Q9HintController : GameScript
 
     public override void OnEnable()
     {
-        Switch(UI, false, nameof(UI));
-        Switch(Panel, true, nameof(Panel));
+        CoverControls(UI, Panel);
         if (gameObject.Animator is { } animator) animator.SetTrigger("Play");
         else Services.Log.Error($"Q9HintController on '{gameObject.Path}': the object has no animator to play");
     }
@@ -27,8 +26,7 @@ public sealed class Q9HintController : GameScript
     // Bound to the event at the end of the animation.
     private void EndAnimation()
     {
-        Switch(UI, true, nameof(UI));
-        Switch(Panel, false, nameof(Panel));
+        UncoverControls(UI, Panel);
         Switch(OpenImage, true, nameof(OpenImage));
         gameObject.SetActive(false);
     }

@@ -152,18 +152,9 @@ public sealed class ItemUse : GameScript
 
     private void MarkHint() => hintAnswerBox?.boolTrue(HintNumber);
 
-    // Same order as the shared swap, with an emptied reference logged rather than skipped.
-    private void UIFalse()
-    {
-        Switch(UI, false, nameof(UI));
-        Switch(Panel, true, nameof(Panel));
-    }
+    private void UIFalse() => CoverControls(UI, Panel);
 
-    private void UITrue()
-    {
-        Switch(UI, true, nameof(UI));
-        Switch(Panel, false, nameof(Panel));
-    }
+    private void UITrue() => UncoverControls(UI, Panel);
 
     private void UseFalse() => Item?.SetActive(false);
 

@@ -35,4 +35,18 @@ public abstract partial class GameScript
     {
         if (Require(obj, field)) obj!.SetActive(active);
     }
+
+    /// <summary>UI off, then Panel on: the controls are covered while an effect runs.</summary>
+    protected void CoverControls(GameObject? ui, GameObject? panel)
+    {
+        Switch(ui, false, "UI");
+        Switch(panel, true, "Panel");
+    }
+
+    /// <summary>UI on, then Panel off: the controls come back.</summary>
+    protected void UncoverControls(GameObject? ui, GameObject? panel)
+    {
+        Switch(ui, true, "UI");
+        Switch(panel, false, "Panel");
+    }
 }

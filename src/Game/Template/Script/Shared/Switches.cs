@@ -3,8 +3,8 @@ using EscapeRoom.Platform.SceneGraph;
 namespace EscapeRoom.Game;
 
 /// <summary>
-/// The list switches and the UI/Panel swap every interaction shares. Each script keeps its own
-/// CloseFalse/OpenTrue/UIFalse/UITrue operations and calls these.
+/// The list switches every interaction shares. Each script keeps its own CloseFalse/OpenTrue
+/// operations and calls these; the UI/Panel swap lives on GameScript, which can log.
 /// </summary>
 public static class Switches
 {
@@ -25,17 +25,4 @@ public static class Switches
     /// <summary>The open-list switch: every present entry on.</summary>
     public static void OpenTrue(IReadOnlyList<GameObject?>? openList) => SetAll(openList, true);
 
-    /// <summary>UI off, then Panel on: the controls are covered while an effect runs.</summary>
-    public static void UIFalse(GameObject? ui, GameObject? panel)
-    {
-        ui?.SetActive(false);
-        panel?.SetActive(true);
-    }
-
-    /// <summary>UI on, then Panel off.</summary>
-    public static void UITrue(GameObject? ui, GameObject? panel)
-    {
-        ui?.SetActive(true);
-        panel?.SetActive(false);
-    }
 }
