@@ -2,7 +2,7 @@
 //   frame                  BenchmarkDotNet: one steady frame of the game scene (time, bytes)
 //   quick [SCENE] [WxH]    steady frames without BenchmarkDotNet; exits 1 if any managed byte is allocated
 //   startup [RUNS]         whole-process start-up to the first frame vs an empty Raylib-cs window
-//   first-frame            the game's side of 'startup' (starts, draws one frame, exits)
+//   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
 using BenchmarkDotNet.Running;
 using EscapeRoom.Bench;
 
@@ -12,7 +12,7 @@ return mode switch
     "frame" => RunFrame(args[1..]),
     "quick" => Quick(args),
     "startup" => StartupTiming.Compare(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 15),
-    "first-frame" => StartupTiming.FirstFrame(),
+    "first-frame" when args.Length > 1 => StartupTiming.FirstFrame(args[1]),
     _ => Usage(),
 };
 
@@ -32,6 +32,6 @@ static int Quick(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [RUNS] | first-frame");
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [RUNS] | first-frame CACHEDIR");
     return 2;
 }

@@ -15,6 +15,16 @@ public static class AppPaths
         return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "share") : xdg, Folder);
     }
 
+    /// <summary>$XDG_CACHE_HOME/escape-room (~/.cache/…) on Linux, LocalAppData/escape-room/cache on Windows, Library/Caches on macOS.</summary>
+    public static string CacheDir()
+    {
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Folder, "cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", Folder);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".cache") : xdg, Folder);
+    }
+
     /// <summary>$XDG_STATE_HOME/escape-room (~/.local/state/…) on Linux; the data folder elsewhere.</summary>
     public static string LogDir()
     {

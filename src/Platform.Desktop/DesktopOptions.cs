@@ -3,7 +3,8 @@ namespace EscapeRoom.Platform.Desktop;
 /// <summary>
 /// How the window runs. With ScreenshotFile set, Frames frames are rendered at a fixed 1/60 s
 /// each and the last is written as PNG; ExitAfterFirstFrame ends the run once one frame is shown.
-/// StartScene overrides the game's first scene (tests, bug reports).
+/// StartScene overrides the game's first scene (tests, bug reports). CacheDir holds rasterised
+/// pictures between runs; null keeps none.
 /// </summary>
 public sealed record DesktopOptions(
     int Width = 540,
@@ -12,4 +13,5 @@ public sealed record DesktopOptions(
     string? ScreenshotFile = null,
     int Frames = 1,
     bool ExitAfterFirstFrame = false,
-    string? StartScene = null);
+    string? StartScene = null,
+    string? CacheDir = null);

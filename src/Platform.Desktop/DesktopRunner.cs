@@ -25,7 +25,7 @@ public static class DesktopRunner
         }
         var first = options.StartScene ?? setup.Settings.FirstScene;
         // Sound, art parsing and the first scene's loading run while the window opens.
-        var session = new DesktopSession(setup, log, store, options.Width, options.Height);
+        var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
         session.PreloadScene(first);
         if (!OpenWindow(options.Width, options.Height, setup.Settings.Title))
         {

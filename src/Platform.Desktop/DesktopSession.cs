@@ -25,10 +25,11 @@ public sealed class DesktopSession : IDisposable
     private string? _firstName;
 
     /// <summary>
-    /// Opens the audio device (silent without one) and starts parsing the art in the
+    /// Opens the audio device (silent without one) and starts reading the art in the
     /// background; needs no window yet, so this work overlaps the window opening.
+    /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
-    public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height)
+    public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Screen = new ScreenSize(width, height);
@@ -38,11 +39,12 @@ public sealed class DesktopSession : IDisposable
             Log = log, Store = store, Audio = _audio, Links = new SystemLinkOpener(log), Screen = Screen,
             Settings = setup.Settings, Sounds = setup.Sounds, Dispatcher = new(),
         };
-        _loader = setup.CreateLoader();
+        var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
+        // A picture the cache vouches for is not parsed just to be checked.
+        _loader = new Content.SceneLoader(setup.Content, setup.Scripts, setup.Sounds, pictures.Check);
         Host = new GameHost(services, Screen, LoadScene);
-        var svgs = SvgLibrary.For(setup.Content);
-        svgs.Prefetch();
-        _renderer = new SceneRenderer(svgs, log);
+        pictures.Prefetch();
+        _renderer = new SceneRenderer(pictures, log);
         Host.Draw = scene =>
         {
             if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());

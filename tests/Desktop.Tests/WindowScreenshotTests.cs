@@ -64,6 +64,35 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(png.MeanBrightness(x0, y0, x1, y1) > 25, "the frame is still (nearly) black");
     }
 
+    [SkippableFact]
+    public void A_start_from_the_picture_cache_draws_the_same_frame_as_a_start_without_it()
+    {
+        NeedsDisplay.Check();
+        var cache = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache") };
+        string Shoot(string name)
+        {
+            var shot = Path.Combine(_dir, name);
+            var run = GameProcess.Run(new[]
+            {
+                "--content", Repo.Content, "--data-dir", Path.Combine(_dir, "data"), "--scene", "Title",
+                "--windowed", "540x960", "--screenshot", shot, "--frames", "30",
+            }, cache);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+            Assert.DoesNotContain(" ERROR ", run.Stderr);
+            return shot;
+        }
+
+        var cold = Shoot("cold.png");
+        var pictures = Directory.GetFiles(Path.Combine(_dir, "cache", "escape-room"), "*.px");
+        Assert.NotEmpty(pictures);
+        var warm = Shoot("warm.png");
+
+        using var a = SKBitmap.Decode(cold);
+        using var b = SKBitmap.Decode(warm);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        Assert.True(a.Bytes.AsSpan().SequenceEqual(b.Bytes), "the frame drawn from cached pictures differs from the one drawn from the SVGs");
+    }
+
     private static SKColor ClearColour(string sceneFile)
     {
         var m = Regex.Match(File.ReadAllText(sceneFile), "^clear:\\s*\"?#([0-9a-fA-F]{6})\"?", RegexOptions.Multiline);

@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How long the scale must hold still (seconds) before everything is rasterised anew; meanwhile the old pictures are stretched.</summary>
     public const double RescaleDelay = 0.25;
 
-    private readonly SvgLibrary _svgs;
+    private readonly PictureSource _source;
     private readonly Log _log;
     private readonly Dictionary<(string Art, int W, int H), AtlasRegion> _pictures = new();
     private readonly Dictionary<GameObject, SpriteSlot> _sprites = new();
@@ -50,9 +50,9 @@ public sealed class SceneRenderer : IDisposable
         public SKBitmap? Bitmap;
     }
 
-    public SceneRenderer(SvgLibrary svgs, Log log)
+    public SceneRenderer(PictureSource source, Log log)
     {
-        _svgs = svgs;
+        _source = source;
         _log = log;
     }
 
@@ -153,9 +153,9 @@ public sealed class SceneRenderer : IDisposable
 
     private SKBitmap Rasterize(string art, int w, int h, string user)
     {
-        var picture = _svgs.Get(art, out var problem);
-        if (picture == null) ReportBroken(art, problem, user);
-        return PictureRasterizer.Render(picture, w, h);
+        var bitmap = _source.Render(art, w, h, out var problem);
+        if (problem != null) ReportBroken(art, problem, user);
+        return bitmap;
     }
 
     private void ReportBroken(string art, string? problem, string user)
@@ -242,6 +242,7 @@ public sealed class SceneRenderer : IDisposable
             _atlas.Upload(slot.Region, slot.Bitmap);
             _labels[labelObjects[i]] = slot;
         }
+        _source.TrimCacheSoon();
     }
 
     /// <summary>A premultiplied colour for the premultiplied-alpha blend.</summary>

@@ -11,14 +11,16 @@ namespace EscapeRoom.Platform.Desktop.Drawing;
 /// </summary>
 public sealed class SvgLibrary : IDisposable
 {
-    private readonly ContentFolder _content;
     private readonly ConcurrentDictionary<string, Lazy<Entry>> _entries = new(StringComparer.Ordinal);
 
     private sealed record Entry(SKSvg? Svg, string? Problem);
 
     private static readonly ConcurrentDictionary<string, SvgLibrary> Shared = new(StringComparer.Ordinal);
 
-    public SvgLibrary(ContentFolder content) => _content = content;
+    public SvgLibrary(ContentFolder content) => Files = new ArtFiles(content);
+
+    /// <summary>The bytes every picture of this library is parsed from.</summary>
+    public ArtFiles Files { get; }
 
     /// <summary>The one library of a content folder for this process, so the art check at load and drawing parse each file once.</summary>
     public static SvgLibrary For(ContentFolder content) => Shared.GetOrAdd(content.Root, _ => new SvgLibrary(content));
@@ -26,9 +28,8 @@ public sealed class SvgLibrary : IDisposable
     /// <summary>Parses every SVG of the art folder on background threads; what is still in flight when asked for is waited for.</summary>
     public Task Prefetch()
     {
-        if (!Directory.Exists(_content.ArtDir)) return Task.CompletedTask;
-        var names = Directory.GetFiles(_content.ArtDir, "*.svg").Select(Path.GetFileName).ToArray();
-        return Task.Run(() => Parallel.ForEach(names, name => Get(name!, out _)));
+        var names = Files.Names();
+        return Task.Run(() => Parallel.ForEach(names, name => Get(name, out _)));
     }
 
     /// <summary>The parsed picture of an art file, or null with what is wrong with it.</summary>
@@ -41,32 +42,25 @@ public sealed class SvgLibrary : IDisposable
 
     private Entry Parse(string art)
     {
-        var (svg, problem) = Read(_content, art);
-        return new Entry(svg, problem);
-    }
-
-    /// <summary>Reads and parses an art file; the problem names the file when it fails.</summary>
-    public static (SKSvg? Svg, string? Problem) Read(ContentFolder content, string art)
-    {
-        if (!ContentFolder.IsPlainName(art)) return (null, $"art name '{art}' must be a plain file name");
-        var path = content.ArtPath(art);
-        var display = ContentFolder.Display(path);
-        if (!File.Exists(path)) return (null, $"art file {display} is missing");
+        var file = Files.Get(art);
+        if (file.Bytes == null) return new Entry(null, file.Problem);
+        var display = ContentFolder.Display(Files.Content.ArtPath(art));
         var svg = new SKSvg();
         try
         {
-            var picture = svg.Load(path);
+            using var stream = new MemoryStream(file.Bytes, writable: false);
+            var picture = svg.Load(stream);
             if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
                 svg.Dispose();
-                return (null, $"art file {display} is not a readable SVG picture (nothing to draw, or no size)");
+                return new Entry(null, $"art file {display} is not a readable SVG picture (nothing to draw, or no size)");
             }
-            return (svg, null);
+            return new Entry(svg, null);
         }
         catch (Exception e)
         {
             svg.Dispose();
-            return (null, $"art file {display} is not a readable SVG: {e.Message}");
+            return new Entry(null, $"art file {display} is not a readable SVG: {e.Message}");
         }
     }
 

@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace EscapeRoom.Desktop.Tests.Support;
 
-/// <summary>Runs the built game as a child process (raylib allows one window per process).</summary>
+/// <summary>
+/// Runs the built game as a child process (raylib allows one window per process), with a
+/// picture cache of its own in a temporary folder unless the caller names XDG_CACHE_HOME:
+/// the user's real cache must not change what a test sees.
+/// </summary>
 public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
@@ -12,6 +16,20 @@ public static class GameProcess
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Repo.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        var cache = Directory.CreateTempSubdirectory("escape-room-test-cache-").FullName;
+        start.Environment["XDG_CACHE_HOME"] = cache;
+        try
+        {
+            return Run(start, environment, timeoutSeconds);
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static Result Run(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds)
+    {
         if (environment != null)
             foreach (var (key, value) in environment)
             {

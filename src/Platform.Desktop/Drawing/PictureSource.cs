@@ -1,0 +1,61 @@
+using SkiaSharp;
+
+namespace EscapeRoom.Platform.Desktop.Drawing;
+
+/// <summary>
+/// Pixels of an art file at a size: from the disk cache when it has them (no SVG parsed at
+/// all), else parsed, rasterised and stored for next time. Safe from the rasterising threads.
+/// </summary>
+public sealed class PictureSource
+{
+    private readonly SvgLibrary _svgs;
+    private int _stored;
+
+    /// <param name="cache">Null draws every picture from its SVG.</param>
+    public PictureSource(SvgLibrary svgs, PictureCache? cache)
+    {
+        _svgs = svgs;
+        Cache = cache;
+    }
+
+    public PictureCache? Cache { get; }
+
+    /// <summary>What is wrong with an art file, or null when it draws: an SVG once parsed fine is trusted by its fingerprint.</summary>
+    public string? Check(string art)
+    {
+        var file = _svgs.Files.Get(art);
+        if (file.Fingerprint == null) return file.Problem;
+        if (Cache != null && Cache.IsKnownGood(file.Fingerprint)) return null;
+        _svgs.Get(art, out var problem);
+        if (problem == null) Cache?.MarkGood(file.Fingerprint);
+        return problem;
+    }
+
+    /// <summary>The picture over exactly width × height pixels; a broken file gives the placeholder and its problem.</summary>
+    public SKBitmap Render(string art, int width, int height, out string? problem)
+    {
+        var file = _svgs.Files.Get(art);
+        problem = file.Problem;
+        if (file.Fingerprint == null) return PictureRasterizer.Render(null, width, height);
+        var key = PictureCache.Key(file.Fingerprint, width, height);
+        if (Cache?.TryLoad(key, width, height) is { } cached) return cached;
+        var picture = _svgs.Get(art, out problem);
+        var bitmap = PictureRasterizer.Render(picture, width, height);
+        if (picture != null && Cache != null && Cache.Store(key, bitmap)) Interlocked.Increment(ref _stored);
+        return bitmap;
+    }
+
+    /// <summary>Parses in the background every SVG the cache can't vouch for, so a later miss doesn't wait on the parser's first use.</summary>
+    public Task Prefetch() => Task.Run(() => Parallel.ForEach(_svgs.Files.Names(), art =>
+    {
+        var file = _svgs.Files.Get(art);
+        if (file.Fingerprint != null && Cache?.IsKnownGood(file.Fingerprint) != true) Check(art);
+    }));
+
+    /// <summary>Bounds the cache's size in the background when pictures were added since the last time.</summary>
+    public void TrimCacheSoon()
+    {
+        if (Cache == null || Interlocked.Exchange(ref _stored, 0) == 0) return;
+        Task.Run(Cache.Trim);
+    }
+}
