@@ -19,14 +19,18 @@ public static partial class DisplayCheck
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    // The probe's connection stays open for the life of the process: closing it just before
+    // the window opens its own made the window's GL set-up crash now and then (about one start
+    // in six on a busy machine, null GL functions in raylib's first texture).
+    private static IntPtr _probe;
+
     private static bool CanOpenX11()
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            if (_probe != IntPtr.Zero) return true;
+            _probe = XOpenDisplay(IntPtr.Zero);
+            return _probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -36,7 +40,4 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }
