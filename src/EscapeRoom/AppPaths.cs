@@ -11,8 +11,7 @@ public static class AppPaths
         if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Folder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", Folder);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "share") : xdg, Folder);
+        return Xdg("XDG_DATA_HOME", home, ".local", "share");
     }
 
     /// <summary>$XDG_CACHE_HOME/escape-room (~/.cache/…) on Linux, LocalAppData/escape-room/cache on Windows, Library/Caches on macOS.</summary>
@@ -21,17 +20,21 @@ public static class AppPaths
         if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Folder, "cache");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", Folder);
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".cache") : xdg, Folder);
+        return Xdg("XDG_CACHE_HOME", home, ".cache");
     }
 
     /// <summary>$XDG_STATE_HOME/escape-room (~/.local/state/…) on Linux; the data folder elsewhere.</summary>
     public static string LogDir()
     {
         if (!OperatingSystem.IsLinux()) return DataDir();
-        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "state") : xdg, Folder);
+        return Xdg("XDG_STATE_HOME", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+    }
+
+    // An XDG base folder from its variable (only an absolute path counts), else the home default; then ours inside.
+    private static string Xdg(string variable, params string[] fallback)
+    {
+        var xdg = Environment.GetEnvironmentVariable(variable);
+        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(fallback) : xdg, Folder);
     }
 
     /// <summary>The content folder: --content, else the nearest content/ with a game.yaml above the program or the working folder.</summary>
