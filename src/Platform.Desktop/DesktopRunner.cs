@@ -68,6 +68,8 @@ public static class DesktopRunner
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         }
+        // One line per scene: a bug report (and the window tests) can tell where the player went.
+        session.Host.SceneLoaded += scene => log.Info($"Scene '{scene.Name}' loaded");
         try
         {
             session.Host.Start(first);
