@@ -18,7 +18,7 @@ public sealed class DesktopSession : IDisposable
 {
     private readonly SceneRenderer _renderer;
     private readonly RaylibAudioBackend _audio;
-    private readonly PointerInput _pointer = new();
+    private readonly PointerInput _pointer;
     private readonly KeyboardInput _keyboard = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
@@ -34,6 +34,7 @@ public sealed class DesktopSession : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Screen = new ScreenSize(width, height);
         _audio = RaylibAudioBackend.Open(log, setup.Sounds);
+        _pointer = new PointerInput(log);
         var services = new EngineServices
         {
             Log = log, Store = store, Audio = _audio, Links = new SystemLinkOpener(log), Screen = Screen,
@@ -88,11 +89,12 @@ public sealed class DesktopSession : IDisposable
         _pointer.UpdateCursor(Host);
     }
 
-    /// <summary>Quit notices, all sound stopped, pictures released.</summary>
+    /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>
     public void Quit()
     {
         Host.Quit();
         _renderer.Dispose();
+        _pointer.Dispose();
     }
 
     /// <summary>Quits and closes the audio device (which can take a second with PulseAudio).</summary>

@@ -1,5 +1,6 @@
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
+using EscapeRoom.Platform.Logging;
 using Raylib_cs;
 
 namespace EscapeRoom.Platform.Desktop.Input;
@@ -7,15 +8,33 @@ namespace EscapeRoom.Platform.Desktop.Input;
 /// <summary>
 /// The mouse: a release of the left button is a tap at the release position (the engine's
 /// routing decides what it lands on); the pointer turns into a hand over anything tappable.
+/// A click too quick for raylib's per-frame state is recovered from raw X11 events where there are any.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput : IDisposable
 {
+    private readonly Log _log;
+    private readonly MissedClickLedger _ledger = new();
+    private X11RawButtons? _raw;
+    private bool _listening;
     private MouseCursor _cursor = MouseCursor.Default;
 
-    /// <summary>Queues this frame's tap, if the button was released.</summary>
+    public PointerInput(Log log) => _log = log;
+
+    /// <summary>Queues this frame's taps: raylib's release, and any click it missed. Needs the window.</summary>
     public void Poll(GameHost host)
     {
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.QueueTap(Raylib.GetMousePosition());
+        // Opened on the first frame: the window, and so its display, exists by then.
+        if (!_listening)
+        {
+            _listening = true;
+            _raw = X11RawButtons.Open(_log);
+        }
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (released) host.QueueTap(Raylib.GetMousePosition());
+        if (_raw == null) return;
+        _raw.Drain(_ledger);
+        int missed = _ledger.EndFrame(released, Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
+        for (int i = 0; i < missed; i++) host.QueueTap(Raylib.GetMousePosition());
     }
 
     /// <summary>Sets the hand cursor when the object under the pointer would take a tap.</summary>
@@ -28,5 +47,12 @@ public sealed class PointerInput
         if (wanted == _cursor) return;
         _cursor = wanted;
         Raylib.SetMouseCursor(wanted);
+    }
+
+    /// <summary>Stops listening to raw button events.</summary>
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 }
