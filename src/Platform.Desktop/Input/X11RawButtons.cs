@@ -53,6 +53,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
+            log.Info("Quick clicks are read from XInput2 raw button events");
             return new X11RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
