@@ -48,6 +48,6 @@ public static class GameProcess
     }
 
     /// <summary>The dotnet host running the tests (the SDK says where), else the one on PATH.</summary>
-    private static string DotnetHost() =>
+    public static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }
