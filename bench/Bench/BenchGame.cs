@@ -15,7 +15,12 @@ internal static class BenchGame
 
     public static GameSetup Setup()
     {
-        var content = new ContentFolder(Path.Combine(RepoRoot(), "content"));
+        var content = Content();
         return GameBootstrap.Load(content, Platform.Desktop.SvgArtChecker.For(content));
     }
+
+    /// <summary>The window's title, read as the game reads it before its window opens.</summary>
+    public static string? Title() => SettingsTitle.Peek(Content());
+
+    private static ContentFolder Content() => new(Path.Combine(RepoRoot(), "content"));
 }

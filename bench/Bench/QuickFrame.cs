@@ -18,6 +18,7 @@ internal static class QuickFrame
             var log = new Log { MinimumLevel = LogLevel.Error };
             log.AddSink(new TextWriterLogSink(Console.Error));
             using var session = new DesktopSession(BenchGame.Setup(), log, new FileSaveStore(data, log), width, height);
+            session.OpenAudio();
             session.Host.Start(scene);
             for (int i = 0; i < 120; i++) session.Frame(1f / 60f);
 

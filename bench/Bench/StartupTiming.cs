@@ -20,7 +20,7 @@ internal static class StartupTiming
         {
             var log = new Log { MinimumLevel = LogLevel.Error };
             log.AddSink(new TextWriterLogSink(Console.Error));
-            return DesktopRunner.Run(BenchGame.Setup(), new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir), log, new FileSaveStore(data, log));
+            return DesktopRunner.Run(BenchGame.Setup, new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
         }
         finally
         {

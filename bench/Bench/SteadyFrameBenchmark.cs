@@ -21,6 +21,7 @@ public class SteadyFrameBenchmark
         _data = Directory.CreateTempSubdirectory("escape-room-bench-").FullName;
         var log = new Log { MinimumLevel = LogLevel.Error };
         _session = new DesktopSession(BenchGame.Setup(), log, new FileSaveStore(_data, log), 540, 960);
+        _session.OpenAudio();
         _session.Host.Start("GameScene");
         for (int i = 0; i < 120; i++) _session.Frame(1f / 60f);
     }

@@ -24,17 +24,6 @@ static int Run(string[] args)
     log.AddSink(new TextWriterLogSink(Console.Error));
     if (LogFile.Open(AppPaths.LogDir()) is { } file) log.AddSink(file);
 
-    GameSetup setup;
-    try
-    {
-        setup = GameBootstrap.Load(content, WindowLauncher.ArtChecker(content));
-    }
-    catch (ContentException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return 2;
-    }
-
     var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
     try
     {
@@ -47,8 +36,8 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(setup, options, dataDir);
-        return WindowLauncher.Run(setup, options, log, new FileSaveStore(dataDir, log));
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content, WindowLauncher.ArtChecker(content)), options, dataDir);
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
     }
     catch (ContentException e)
     {

@@ -12,14 +12,15 @@ internal static class WindowLauncher
     /// <summary>Frames a screenshot waits for when --frames is not given: one second, past the fade-in.</summary>
     public const int DefaultScreenshotFrames = 60;
 
-    public static int Run(GameSetup setup, AppOptions options, Log log, ISaveStore store) =>
-        DesktopRunner.Run(setup, ToDesktop(options), log, store);
+    /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
+    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store) =>
+        DesktopRunner.Run(() => GameBootstrap.Load(content, ArtChecker(content)), ToDesktop(options, SettingsTitle.Peek(content)), log, store);
 
-    public static DesktopOptions ToDesktop(AppOptions options)
+    public static DesktopOptions ToDesktop(AppOptions options, string? title = null)
     {
         var (width, height) = options.Windowed ?? (540, 960);
         int frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : 1);
-        return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene, CacheDir: AppPaths.CacheDir());
+        return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene, CacheDir: AppPaths.CacheDir(), Title: title);
     }
 
     /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>

@@ -4,7 +4,8 @@ namespace EscapeRoom.Platform.Desktop;
 /// How the window runs. With ScreenshotFile set, Frames frames are rendered at a fixed 1/60 s
 /// each and the last is written as PNG; ExitAfterFirstFrame ends the run once one frame is shown.
 /// StartScene overrides the game's first scene (tests, bug reports). CacheDir holds rasterised
-/// pictures between runs; null keeps none.
+/// pictures between runs; null keeps none. Title names the window from the start; without it
+/// the game's own title is set once the settings are read.
 /// </summary>
 public sealed record DesktopOptions(
     int Width = 540,
@@ -14,4 +15,5 @@ public sealed record DesktopOptions(
     int Frames = 1,
     bool ExitAfterFirstFrame = false,
     string? StartScene = null,
-    string? CacheDir = null);
+    string? CacheDir = null,
+    string? Title = null);

@@ -15,22 +15,34 @@ public static class DesktopRunner
 
     private const float FixedFrameSeconds = 1f / 60f;
 
-    /// <summary>Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).</summary>
-    public static int Run(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    /// <summary>
+    /// Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).
+    /// loadSetup runs on another thread while the window opens; what it throws is thrown from
+    /// here, after the window is closed again.
+    /// </summary>
+    public static int Run(Func<GameSetup> loadSetup, DesktopOptions options, Log log, ISaveStore store)
     {
-        if (!DisplayCheck.HasDisplay())
+        // Settings, sounds, the art and the first scene load while the window opens.
+        var starting = Task.Run(() => Start(loadSetup(), options, log, store));
+        if (!OpenWindow(options.Width, options.Height, options.Title ?? ""))
         {
+            // A content error still comes first, as it did when loading ran before the window.
+            starting.GetAwaiter().GetResult();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
-        var first = options.StartScene ?? setup.Settings.FirstScene;
-        // Sound, art parsing and the first scene's loading run while the window opens.
-        var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
-        session.PreloadScene(first);
-        if (!OpenWindow(options.Width, options.Height, setup.Settings.Title))
+        DesktopSession session;
+        string first;
+        try
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
+            (session, first, var title) = starting.GetAwaiter().GetResult();
+            if (title != options.Title) Raylib.SetWindowTitle(title);
+            session.OpenAudio();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
         }
         try
         {
@@ -44,6 +56,15 @@ public static class DesktopRunner
             session.Quit();
             Raylib.CloseWindow();
         }
+    }
+
+    // Off the window's thread: nothing here may call raylib.
+    private static (DesktopSession Session, string First, string Title) Start(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    {
+        var first = options.StartScene ?? setup.Settings.FirstScene;
+        var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
+        session.PreloadScene(first);
+        return (session, first, setup.Settings.Title);
     }
 
     /// <summary>Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no display.</summary>

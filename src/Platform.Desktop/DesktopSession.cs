@@ -25,15 +25,14 @@ public sealed class DesktopSession : IDisposable
     private string? _firstName;
 
     /// <summary>
-    /// Opens the audio device (silent without one) and starts reading the art in the
-    /// background; needs no window yet, so this work overlaps the window opening.
+    /// Starts reading the art in the background. Calls no raylib, so it may be built on any
+    /// thread while the window opens; OpenAudio follows on the window's thread.
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
     public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Screen = new ScreenSize(width, height);
-        _audio = RaylibAudioBackend.Open(log, setup.Sounds);
+        _audio = new RaylibAudioBackend(log, setup.Sounds);
         _pointer = new PointerInput(log);
         var services = new EngineServices
         {
@@ -54,6 +53,9 @@ public sealed class DesktopSession : IDisposable
 
     public GameHost Host { get; }
     public ScreenSize Screen { get; }
+
+    /// <summary>Opens the audio device (silent without one), once; on the window's thread before Host.Start, so the first scene's sounds play.</summary>
+    public void OpenAudio() => _audio.OpenDevice();
 
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;

@@ -14,23 +14,41 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<SoundClip, ClipPool> _pools = new();
     private readonly Dictionary<AudioSource, LoopingStream> _loops = new();
     private readonly List<LoopingStream> _loopList = new();
+    private readonly Log _log;
+    private readonly SoundBank _sounds;
     private bool _open;
+    private bool _tried;
 
-    private RaylibAudioBackend(bool open) => _open = open;
+    /// <summary>A backend that stays silent until OpenDevice.</summary>
+    public RaylibAudioBackend(Log log, SoundBank sounds)
+    {
+        _log = log;
+        _sounds = sounds;
+    }
 
     /// <summary>Opens the default audio device and loads the bank's clips; silent (one WARN) when there is no device.</summary>
     public static RaylibAudioBackend Open(Log log, SoundBank sounds)
     {
+        var backend = new RaylibAudioBackend(log, sounds);
+        backend.OpenDevice();
+        return backend;
+    }
+
+    /// <summary>Opens the device and loads the bank's clips, once; on the window's thread, as raylib is not thread-safe.</summary>
+    public void OpenDevice()
+    {
+        if (_tried) return;
+        _tried = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warn("No audio device could be opened: the game runs silent");
-            return new RaylibAudioBackend(false);
+            _log.Warn("No audio device could be opened: the game runs silent");
+            return;
         }
-        var backend = new RaylibAudioBackend(true);
-        foreach (var name in sounds.Names)
-            if (sounds.TryGet(name, out var clip)) backend.Pool(clip);
-        return backend;
+        _open = true;
+        foreach (var name in _sounds.Names)
+            if (_sounds.TryGet(name, out var clip)) Pool(clip);
     }
 
     /// <summary>True when sound reaches a device.</summary>
