@@ -130,9 +130,12 @@ public sealed class SceneFileTests : IDisposable
     public void The_scene_name_must_match_its_file_and_yaml_syntax_errors_are_located()
     {
         Assert.Contains(Check("Named", "scene: Other\nobjects: []\n"), e => e.Message.Contains("must match the file name"));
-        var syntax = Check("Broken", "scene: Broken\nobjects: [\n");
-        Assert.Single(syntax);
-        Assert.StartsWith("YAML syntax", syntax[0].Message);
+        foreach (var broken in new[] { "scene: Broken\nobjects: [\n", "scene: Broken\nclear: [oops\nobjects:\n  - name: A\n" })
+        {
+            var syntax = Check("Broken", broken);
+            Assert.Single(syntax);
+            Assert.StartsWith("YAML syntax", syntax[0].Message);
+        }
     }
 
     [Fact]

@@ -19,6 +19,13 @@ public static class NodeReader
             errors.Add(new Mark(displayName, (int)e.Start.Line, (int)e.Start.Column), "YAML syntax: " + (e.InnerException?.Message ?? e.Message));
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The YAML library fails this way, without a position, on some broken input such as
+            // a bracket left open before block content.
+            errors.Add(new Mark(displayName, 1, 1), "YAML syntax: the file is not valid YAML (a bracket or brace left open?)");
+            return null;
+        }
         if (stream.Documents.Count == 0)
         {
             errors.Add(new Mark(displayName, 1, 1), "the file is empty");
