@@ -97,24 +97,19 @@ public sealed class HeadlessGame
         return TapAt(centre);
     }
 
-    public GameObject? TapAt(Vector2 pixel)
-    {
-        GameObject? hit = null;
-        void OnInput(GameHost.InputResult r) => hit = r.Hit;
-        Host.InputHandled += OnInput;
-        Host.QueueTap(pixel);
-        try { Frames(1); }
-        finally { Host.InputHandled -= OnInput; }
-        return hit;
-    }
+    /// <summary>Taps at a pixel through the real routing (one frame); returns what received it.</summary>
+    public GameObject? TapAt(Vector2 pixel) => InputFrame(host => host.QueueTap(pixel));
 
     /// <summary>Presses a key (one frame); returns the button it pressed, or null.</summary>
-    public GameObject? Key(string key)
+    public GameObject? Key(string key) => InputFrame(host => host.QueueKey(key));
+
+    // Queues one input, runs the frame that handles it, and reports what it reached.
+    private GameObject? InputFrame(Action<GameHost> queue)
     {
         GameObject? hit = null;
         void OnInput(GameHost.InputResult r) => hit = r.Hit;
         Host.InputHandled += OnInput;
-        Host.QueueKey(key);
+        queue(Host);
         try { Frames(1); }
         finally { Host.InputHandled -= OnInput; }
         return hit;
