@@ -40,16 +40,6 @@ public sealed class SceneLoader
         return errors;
     }
 
-    /// <summary>Builds a scene from YAML text (tests and tools); the display name stands in errors.</summary>
-    public Scene LoadText(string text, string displayName, string expectedName, EngineServices services)
-    {
-        var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
-        var result = builder.Build(text, displayName, expectedName) ?? throw new ContentException(builder.Errors.ToArray());
-        var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
-        foreach (var root in result.Roots) scene.AddRoot(root);
-        return scene;
-    }
-
     private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
     {
         if (!ContentFolder.IsPlainName(name))

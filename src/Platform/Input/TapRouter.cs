@@ -43,10 +43,7 @@ public static class TapRouter
     {
         if (obj.Button is not { Tappable: true } button) return;
         foreach (var binding in button.OnTap)
-        {
             scene.RunBinding(binding.Target, binding.Description, binding.Invoke);
-            if (!ReferenceEquals(obj.Scene, scene)) break;
-        }
     }
 
     /// <summary>Presses the topmost shown, tappable button bound to the key; returns it, or null.</summary>
