@@ -342,7 +342,7 @@ internal sealed class SceneBuilder
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
     {
         IEnumerable<(string Field, string Problem)> problems;
-        try { problems = script.Validate().ToArray(); }
+        try { problems = RequiredUnset(script).Concat(script.Validate()).ToArray(); }
         catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
         foreach (var (field, problem) in problems)
         {
@@ -351,6 +351,12 @@ internal sealed class SceneBuilder
             var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
             _errors.Add(at, $"{where}: {name}: {problem}");
         }
+    }
+
+    private static IEnumerable<(string Field, string Problem)> RequiredUnset(Script script)
+    {
+        foreach (var field in ScriptDeclarations.Of(script.GetType()).Required)
+            if (field.GetValue(script) == null) yield return (field.Name, "is required but not set");
     }
 
     private void ReadScripts(GameObject obj, Node node, string where)
@@ -376,6 +382,7 @@ internal sealed class SceneBuilder
                 var what = $"{where}: {typeKey.Value}.{fieldKey.Value}";
                 var field = FieldBinder.FindField(type, fieldKey.Value);
                 if (field == null) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
+                if (!ScriptDeclarations.Bindable(field)) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
                 if (!FieldBinder.Supports(field.FieldType)) { _errors.Add(fieldKey.At, $"{what}: a {field.FieldType.Name} cannot be set from a scene"); continue; }
                 _fixups.Add(binder =>
                 {

@@ -166,7 +166,20 @@ public sealed class Scene
     {
         if (script.Started) return;
         script.Started = true;
+        LookUpServices(script);
         Guard(script, "Start", static s => s.Start());
+    }
+
+    // Fills the fields declared [Service] from active objects found by name, before Start.
+    private void LookUpServices(Script script)
+    {
+        foreach (var (field, objectName) in ScriptDeclarations.Of(script.GetType()).Services)
+        {
+            var service = Find(objectName) is { } found ? found.GetScript(field.FieldType) : null;
+            if (service == null)
+                Services.Log.Error($"{script.GetType().Name} on '{script.gameObject.Path}': {field.Name} found no active object '{objectName}' with {field.FieldType.Name} at scene start");
+            field.SetValue(script, service);
+        }
     }
 
     /// <summary>Calls a script method from a delayed call, animation event or binding, starting the script first if it must.</summary>

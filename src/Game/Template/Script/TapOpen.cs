@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -7,14 +8,8 @@ public sealed class TapOpen : GameScript
 {
     public List<GameObject?> CloseList = new();
     public List<GameObject?> OpenList = new();
-    private SEManager? seManager;
-    private SaveData? saveData;
-
-    public override void Start()
-    {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
-        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
-    }
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Service(ServiceNames.SaveData)] private SaveData? saveData;
 
     /// <summary>Open list before close list: an object in both ends inactive.</summary>
     public void Open()

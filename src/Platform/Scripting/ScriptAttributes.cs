@@ -1,0 +1,19 @@
+namespace EscapeRoom.Platform.Scripting;
+
+/// <summary>
+/// A field the engine fills before the script's first Start with the script of that type found
+/// on the active object of this name; a missing one is an ERROR naming script, object and field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class ServiceAttribute(string objectName) : Attribute
+{
+    public string ObjectName { get; } = objectName;
+}
+
+/// <summary>A scene reference the script cannot work without: unset, it is a scene error at load and --check.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class RequiredAttribute : Attribute;
+
+/// <summary>A private field a scene may set; every other private field is run-time state.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class BindAttribute : Attribute;
