@@ -359,6 +359,32 @@ internal sealed class SceneBuilder
             if (field.GetValue(script) == null) yield return (field.Name, "is required but not set");
     }
 
+    // A service is looked up by name among the active objects when the script starts: the
+    // scene must hold one, active as the file has it, carrying the script the field takes.
+    private void CheckServices(Script script, ScalarNode typeKey, string where)
+    {
+        foreach (var (field, objectName) in ScriptDeclarations.Of(script.GetType()).Services)
+        {
+            var found = FirstActive(_roots, objectName);
+            if (found != null && found.GetScript(field.FieldType) != null) continue;
+            var problem = found == null
+                ? $"needs an active object '{objectName}' with {field.FieldType.Name} in the scene"
+                : $"the object '{found.Path}' has no {field.FieldType.Name} script";
+            _errors.Add(typeKey.At, $"{where}: {typeKey.Value}.{field.Name}: {problem}");
+        }
+    }
+
+    private static GameObject? FirstActive(IReadOnlyList<GameObject> objects, string name)
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.ActiveSelf) continue;
+            if (obj.Name == name) return obj;
+            if (FirstActive(obj.Children, name) is { } found) return found;
+        }
+        return null;
+    }
+
     private void ReadScripts(GameObject obj, Node node, string where)
     {
         var list = _values.Sequence(node, $"{where}: scripts");
@@ -373,6 +399,7 @@ internal sealed class SceneBuilder
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));
+            _validations.Add(() => CheckServices(script, typeKey, where));
             if (fields is ScalarNode { IsNull: true }) continue;
             var fieldMap = _values.Mapping(fields, $"{where}: {typeKey.Value}");
             if (fieldMap == null) continue;

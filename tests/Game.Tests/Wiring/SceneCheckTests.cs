@@ -138,6 +138,64 @@ public sealed class SceneCheckTests
                   - ItemUse: { Item: Box/Hammer, UI: Fade, Panel: Fade, FadeInFadeOut: Fade }
             """, "FadeInFadeOut: Fade", "ItemUse.FadeInFadeOut: object 'Fade' needs an animator with a clip named 'FadeInFadeOutLong'"
         },
+        {
+            "MenuWithoutMusic", """
+            objects:
+              - name: SEManager
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: Window
+              - name: Menu
+                scripts:
+                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+            """, "GameSetting:", "object 'Menu': GameSetting.bgmManager: needs an active object 'BGMManager' with BGMManager in the scene"
+        },
+        {
+            "MenuWithSoundsSwitchedOff", """
+            objects:
+              - name: SEManager
+                active: false
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: BGMManager
+                audio: {}
+                scripts: [ { BGMManager: { audioSource: . } } ]
+              - name: Window
+              - name: Menu
+                scripts:
+                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+            """, "GameSetting:", "GameSetting.seManager: needs an active object 'SEManager' with SEManager in the scene"
+        },
+        {
+            "MenuWithHalfTheSwitches", """
+            objects:
+              - name: SEManager
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: BGMManager
+                audio: {}
+                scripts: [ { BGMManager: { audioSource: . } } ]
+              - name: Window
+              - name: Menu
+                scripts:
+                  - GameSetting: { BGMOn: Window, BGMOff: Window, EffectOn: Window, MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+            """, "GameSetting:", "GameSetting.EffectOff: is needed too: the switch displays are set all four or none"
+        },
+        {
+            "MenuWithoutFade", """
+            objects:
+              - name: SEManager
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: BGMManager
+                audio: {}
+                scripts: [ { BGMManager: { audioSource: . } } ]
+              - name: Window
+              - name: Menu
+                scripts:
+                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window }
+            """, "GameSetting:", "GameSetting.FadeInOut: is required but not set"
+        },
     };
 
     [Theory]
