@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Logging;
@@ -17,6 +18,18 @@ public sealed class EngineServices
     public GameSettings Settings { get; init; } = new();
     public SoundBank Sounds { get; init; } = SoundBank.Empty;
     public Dispatcher Dispatcher { get; init; } = new();
+
+    /// <summary>The ad network; the host creates it on its clock.</summary>
+    public LocalAdNetwork Ads { get; internal set; } = null!;
+
+    private readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>The one instance of T for this running game: state of script classes that have only static operations.</summary>
+    public T StateOf<T>() where T : class, new()
+    {
+        if (!_state.TryGetValue(typeof(T), out var state)) _state[typeof(T)] = state = new T();
+        return (T)state;
+    }
 
     /// <summary>True only inside a development editor; the desktop game never is.</summary>
     public bool IsEditor { get; init; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.SceneGraph;
 
@@ -27,6 +28,7 @@ public sealed class GameHost
         Screen = screen;
         _loadScene = loadScene;
         services.RequestSceneLoad = name => _requestedScene = name;
+        services.Ads = new LocalAdNetwork(services.Settings.Ads, services.Dispatcher, () => Time, () => Geometry.Viewport, services.Links, services.Settings.OtherGameUrl);
         _onCallbackError = e => Services.Log.Error($"Callback failed: {e}");
     }
 
@@ -52,7 +54,11 @@ public sealed class GameHost
     public ScreenGeometry Geometry => Scene == null ? new ScreenGeometry(Screen.Width, Screen.Height, new Vector3(0, 0, -10), null) : ScreenGeometry.For(Scene, Screen.Width, Screen.Height);
 
     /// <summary>Loads the first scene at once (no frame runs).</summary>
-    public void Start(string sceneName) => Replace(sceneName);
+    public void Start(string sceneName)
+    {
+        using var _ = RunningGame.Enter(Services);
+        Replace(sceneName);
+    }
 
     public void QueueTap(Vector2 pixel) => _input.Add(new PendingInput(false, pixel, null));
 
@@ -62,9 +68,11 @@ public sealed class GameHost
     public void Frame(float dt)
     {
         var scene = Scene ?? throw new InvalidOperationException("no scene loaded");
+        using var running = RunningGame.Enter(Services);
         Time += Math.Max(0, dt);
         scene.Scheduler.SetTime(Time);
 
+        Services.Ads.Advance();
         Services.Dispatcher.Drain(_onCallbackError);
         scene.RunPendingStarts();
         HandleInput(scene);
@@ -92,8 +100,14 @@ public sealed class GameHost
         _input.Clear();
         foreach (var input in batch)
         {
-            GameObject? hit;
-            if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
+            GameObject? hit = null;
+            // A full-screen ad takes every tap and key while it is up.
+            if (Services.Ads.Showing != null)
+            {
+                if (input.IsKey) Services.Ads.HandleKey(input.Key!);
+                else Services.Ads.HandleTap(input.Pixel, Geometry.Viewport);
+            }
+            else if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
             else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
@@ -102,6 +116,7 @@ public sealed class GameHost
     /// <summary>Ends the game as if the window were closed: every script gets OnApplicationQuit.</summary>
     public void Quit()
     {
+        using var _ = RunningGame.Enter(Services);
         Scene?.Quit();
         Services.Audio.StopAll();
     }
