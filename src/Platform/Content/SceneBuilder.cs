@@ -225,7 +225,9 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, where);
         if (map == null) return null;
-        _values.OnlyKeys(map, where, "length", "tracks", "events");
+        _values.OnlyKeys(map, where, "length", "tracks", "events", "loop");
+        bool loop = false;
+        if (map.Get("loop") is { } loopNode) _values.Bool(loopNode, $"{where}: loop", out loop);
         float length = 0;
         if (map.Get("length") is { } len) { if (_values.Float(len, $"{where}: length", out length) && length < 0) _errors.Add(len.At, $"{where}: length must not be negative"); }
         else _errors.Add(map.At, $"{where}: length is missing");
@@ -253,7 +255,7 @@ internal sealed class SceneBuilder
                 events.Add(new AnimationEvent(t, m));
             }
         }
-        return new AnimationClip(name, length, tracks, events);
+        return new AnimationClip(name, length, tracks, events, loop);
     }
 
     private List<(float Time, T Value)> ReadPairs<T>(Node node, string what, Func<Node, string, (bool Ok, T Value)> read)

@@ -34,6 +34,8 @@ public sealed class GameSetting : GameScript
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
+        foreach (var p in PlaysClip(FadeInOut, nameof(FadeInOut), SceneNames.Title).Concat(PlaysClip(FadeInOut, nameof(FadeInOut), SceneNames.Clear)))
+            yield return p;
         int set = (BGMOn != null ? 1 : 0) + (BGMOff != null ? 1 : 0) + (EffectOn != null ? 1 : 0) + (EffectOff != null ? 1 : 0);
         if (set is > 0 and < 4)
             foreach (var (value, field) in new[] { (BGMOn, nameof(BGMOn)), (BGMOff, nameof(BGMOff)), (EffectOn, nameof(EffectOn)), (EffectOff, nameof(EffectOff)) })
@@ -68,10 +70,10 @@ public sealed class GameSetting : GameScript
     public void FadeOutTitle()
     {
         seManager?.PiPlay();
-        FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), "Title");
+        FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), SceneNames.Title);
     }
 
-    public void FadeOutClear() => FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), "Clear");
+    public void FadeOutClear() => FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), SceneNames.Clear);
 
     public void HowToPlay()
     {
