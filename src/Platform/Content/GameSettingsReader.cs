@@ -22,7 +22,14 @@ public static class GameSettingsReader
         string Text(MappingNode m, string key, string fallback) => m.Get(key) is { } n && values.Text(n, key, out var s) ? s : fallback;
 
         var links = map.Get("links") is { } ln ? values.Mapping(ln, "links") : null;
-        if (links != null) values.OnlyKeys(links, "links", "howToPlay", "otherGame");
+        if (links != null)
+        {
+            values.OnlyKeys(links, "links", "howToPlay", "otherGame");
+            // The links go to the system's opener: anything but a web address is refused there.
+            foreach (var (key, node) in links.Entries)
+                if (node is ScalarNode { IsNull: false } n && !Hosting.SystemLinkOpener.IsWebAddress(n.Value))
+                    errors.Add(n.At, $"links.{key.Value}: '{n.Value}' is not an http or https address");
+        }
         var ads = map.Get("ads") is { } an ? values.Mapping(an, "ads") : null;
         var adSettings = ads == null ? new AdSettings() : ReadAds(ads, values);
         var settings = new GameSettings

@@ -145,9 +145,11 @@ public sealed class SceneCheckTests
                 audio: {}
                 scripts: [ { SEManager: { audioSource: . } } ]
               - name: Window
+              - name: Fade
+                animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }
               - name: Menu
                 scripts:
-                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade }
             """, "GameSetting:", "object 'Menu': GameSetting.bgmManager: needs an active object 'BGMManager' with BGMManager in the scene"
         },
         {
@@ -161,9 +163,11 @@ public sealed class SceneCheckTests
                 audio: {}
                 scripts: [ { BGMManager: { audioSource: . } } ]
               - name: Window
+              - name: Fade
+                animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }
               - name: Menu
                 scripts:
-                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+                  - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade }
             """, "GameSetting:", "GameSetting.seManager: needs an active object 'SEManager' with SEManager in the scene"
         },
         {
@@ -176,9 +180,11 @@ public sealed class SceneCheckTests
                 audio: {}
                 scripts: [ { BGMManager: { audioSource: . } } ]
               - name: Window
+              - name: Fade
+                animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }
               - name: Menu
                 scripts:
-                  - GameSetting: { BGMOn: Window, BGMOff: Window, EffectOn: Window, MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Window }
+                  - GameSetting: { BGMOn: Window, BGMOff: Window, EffectOn: Window, MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade }
             """, "GameSetting:", "GameSetting.EffectOff: is needed too: the switch displays are set all four or none"
         },
         {
@@ -191,10 +197,68 @@ public sealed class SceneCheckTests
                 audio: {}
                 scripts: [ { BGMManager: { audioSource: . } } ]
               - name: Window
+              - name: Fade
+                animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }
               - name: Menu
                 scripts:
                   - GameSetting: { MenuWindow: Window, HintWindow: Window, Caution: Window }
             """, "GameSetting:", "GameSetting.FadeInOut: is required but not set"
+        },
+        {
+            "CautionWithoutAdverts", """
+            objects:
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Ads
+                scripts: [ { Adverts: {} } ]
+              - name: Caution
+                active: false
+                scripts:
+                  - TitleCoution: { FadeInOut: Fade }
+            """, "TitleCoution:", "object 'Caution': TitleCoution.adverts: needs an active object 'Adverts' with Adverts in the scene"
+        },
+        {
+            "ContinueWithoutPulse", """
+            objects:
+              - name: Adverts
+                scripts: [ { Adverts: {} } ]
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Continue
+                active: false
+              - name: Caution
+                active: false
+                scripts: [ { TitleCoution: { FadeInOut: Fade } } ]
+              - name: Start
+                scripts:
+                  - ButtonController: { Continue: Continue, FadeInOut: Fade, Coution: Caution }
+            """, "Continue: Continue", "ButtonController.Continue: object 'Continue' needs an animator with a clip named 'Play'"
+        },
+        {
+            "CautionNotADialog", """
+            objects:
+              - name: Adverts
+                scripts: [ { Adverts: {} } ]
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Continue
+                active: false
+                animator: { clips: { Play: { length: 1 } } }
+              - name: Caution
+                active: false
+              - name: Start
+                scripts:
+                  - ButtonController: { Continue: Continue, FadeInOut: Fade, Coution: Caution }
+            """, "Coution: Caution", "ButtonController.Coution: object 'Caution' has no TitleCoution script"
+        },
+        {
+            "PictureFadeCannotGoHome", """
+            objects:
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Picture
+                scripts: [ { ToTitle: { FadeOut: Fade } } ]
+            """, "FadeOut: Fade", "ToTitle.FadeOut: object 'Fade' needs an animator with a clip named 'Title'"
         },
     };
 
