@@ -300,6 +300,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     // Queues an ad's event for the next drain; dropped if the ad is destroyed before it runs.
     private void Deliver(FullScreenAd ad, Action raise)
     {
+        if (ad.IsDestroyed) return;
         int generation = ad.Generation;
         _dispatcher.Post(() => { if (ad.Generation == generation) raise(); });
     }
