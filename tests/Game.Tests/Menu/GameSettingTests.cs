@@ -1,5 +1,7 @@
+using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Game.Tests.Menu;
 
@@ -149,5 +151,51 @@ public sealed class GameSettingTests : IDisposable
         Assert.Equal(sound == null ? [] : [sound], game.Sounds());
         game.Wait(1.1);
         Assert.Equal(scene, game.Scene.Name);
+    }
+
+    [Fact]
+    public void Settings_survive_a_new_game_over_a_save_and_a_restart_played_through_the_runner()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var runner = new HeadlessRunner(_fixture.Create("GameScene", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        int code = runner.Run(RunScript.Parse($"""
+            - wait: 0.6
+            - tap: Stage/Box
+            - wait: 0.1
+            - key: Escape
+            - tap: {Menu}/Music
+            - tap: {Menu}/Sound
+            - tap: {Menu}/BackToTitle
+            - tap: {Menu}/Caution/ToTitle
+            - wait: 1.8
+            - tap: Canvas/Start
+            - tap: Canvas/Caution/OK
+            - wait: 1
+            - dump: true
+            - restart: true
+            - wait: 0.6
+            - dump: true
+            """, "steps.yaml"), errors);
+        Assert.True(code == 0, errors.ToString());
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string[] Of(string kind, string field) => lines.Where(l => l.GetProperty("event").GetString() == kind).Select(l => l.GetProperty(field).GetString()!).ToArray();
+        Assert.Equal(["GameScene", "Title", "GameScene", "GameScene"], Of("scene", "name"));
+        // Sounds until the switch: the box, the menu's beep; none after it, in either game.
+        Assert.Equal(["Pon", "Pi"], Of("sound", "clip"));
+        var dumps = lines.Where(l => l.GetProperty("event").GetString() == "dump").ToArray();
+        foreach (var dump in dumps)
+        {
+            var saves = dump.GetProperty("saves");
+            Assert.False(saves.TryGetProperty(SaveKeys.ProgressFile, out _)); // the new game saved nothing yet
+            var settings = saves.GetProperty(SaveKeys.SettingsFile);
+            Assert.True(settings.TryGetProperty(SaveKeys.BgmOff, out _) && settings.TryGetProperty(SaveKeys.EffectOff, out _));
+            var objects = dump.GetProperty("objects");
+            Assert.True(objects.GetProperty($"{Menu}/Music/Off").GetProperty("active").GetBoolean());
+            Assert.True(objects.GetProperty($"{Menu}/Sound/Off").GetProperty("active").GetBoolean());
+            Assert.True(objects.GetProperty("Stage/Box").GetProperty("active").GetBoolean());
+        }
+        Assert.Equal("stop", Of("music", "action")[^1]);
     }
 }
