@@ -25,11 +25,17 @@ public sealed class HouseAdRenderer : IDisposable
     private readonly Dictionary<(string Key, int W, int H), Texture2D> _textures = new();
     private Vector2 _frameSize;
 
+    // Made once: a method group passed as a delegate would allocate every frame.
+    private readonly Func<string, int, int, SKBitmap> _renderBanner, _renderCard, _renderButton;
+
     /// <param name="gameTitle">This game's title, named on the card as the maker's other work.</param>
     public HouseAdRenderer(PictureSource source, string gameTitle)
     {
         _source = source;
         _gameTitle = gameTitle;
+        _renderBanner = RenderBanner;
+        _renderCard = RenderCard;
+        _renderButton = RenderButton;
     }
 
     /// <summary>Draws what the network shows now; frame is the 9:16 viewport in pixels (top-left origin).</summary>
@@ -48,14 +54,14 @@ public sealed class HouseAdRenderer : IDisposable
         if (ads.Banner is { } banner)
         {
             var strip = HouseAdLayout.Banner(frame, banner.Size, banner.Position);
-            Blit(Texture(BannerArt, strip, RenderBanner), strip);
+            Blit(Texture(BannerArt, strip, _renderBanner), strip);
         }
         if (ads.Showing != null)
         {
-            Blit(Texture(CardArt, frame, RenderCard), frame);
+            Blit(Texture(CardArt, frame, _renderCard), frame);
             var close = HouseAdLayout.CloseButton(frame);
             var mark = ads.CanClose ? CloseMark : Countdown[Math.Clamp((int)Math.Ceiling(ads.SecondsUntilClosable) - 1, 0, Countdown.Length - 1)];
-            Blit(Texture(mark, close, RenderButton), close);
+            Blit(Texture(mark, close, _renderButton), close);
         }
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();

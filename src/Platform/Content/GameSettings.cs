@@ -13,7 +13,7 @@ public sealed class GameSettings
 }
 
 /// <summary>The ad-unit ids and the local ad network's behaviour.</summary>
-public sealed class AdSettings
+public sealed record AdSettings
 {
     public string BannerId { get; init; } = "";
     public string InterstitialId { get; init; } = "";

@@ -113,11 +113,7 @@ public sealed class HintFlowTests : IDisposable
             - tap: Canvas/UI/MenuButton
             - tap: Canvas/Windows/MenuWindow/Hints
             - tap: Canvas/Windows/HintWindow/HintButton
-            """, ads => new AdSettings
-            {
-                BannerId = ads.BannerId, InterstitialId = ads.InterstitialId, AppOpenId = ads.AppOpenId, RewardedId = ads.RewardedId,
-                LatencySeconds = 2,
-            });
+            """, ads => ads with { LatencySeconds = 2 });
         Assert.True(code == 0, errors);
         Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
         var rewarded = Ads(lines, "rewarded");
@@ -140,11 +136,7 @@ public sealed class HintFlowTests : IDisposable
             - tap: Canvas/Windows/HintWindow/HintButton
             - wait: 0.6
             - dump: true
-            """, ads => new AdSettings
-            {
-                BannerId = ads.BannerId, InterstitialId = ads.InterstitialId, AppOpenId = ads.AppOpenId, RewardedId = ads.RewardedId,
-                LatencySeconds = 0.5, LoadFailure = failure,
-            });
+            """, ads => ads with { LatencySeconds = 0.5, LoadFailure = failure });
         Assert.True(code == 0, errors);
         Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
         var errorLines = Events(lines, "log").Where(l => l.GetProperty("level").GetString() == "ERROR").Select(l => l.GetProperty("text").GetString()).ToList();
@@ -163,11 +155,7 @@ public sealed class HintFlowTests : IDisposable
             - tap: Canvas/Windows/HintWindow/HintButton
             - frames: 2
             - dump: true
-            """, ads => new AdSettings
-            {
-                BannerId = ads.BannerId, InterstitialId = ads.InterstitialId, AppOpenId = ads.AppOpenId, RewardedId = ads.RewardedId,
-                ShowFailure = true,
-            });
+            """, ads => ads with { ShowFailure = true });
         Assert.True(code == 0, errors);
         Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
         Assert.Contains(Events(lines, "log"), l => l.GetProperty("level").GetString() == "ERROR" && l.GetProperty("text").GetString() == "Failed to show ad: The house ad could not be displayed.");
