@@ -106,8 +106,8 @@ public sealed class TitleTests : IDisposable
     public void A_progress_file_that_cannot_be_deleted_keeps_the_caution_up_and_starts_no_game()
     {
         SaveGame();
-        var game = new HeadlessGame(_fixture.GameSetup, _fixture.DataDir, (dir, log) => new FileSaveStore(dir, log, new NoDeletes()), "Title", rethrowScriptErrors: true).Start();
-        game.Wait(0.6);
+        _fixture.Store.FileSystem = new NoDeletes();
+        var game = Title();
         game.Tap("Canvas/Start");
         game.Tap($"{Caution}/OK");
         game.Wait(1.0);

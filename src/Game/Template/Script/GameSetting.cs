@@ -23,8 +23,8 @@ public sealed class GameSetting : GameScript
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
     // Written under the keys; only the keys' presence is ever read back.
-    private readonly bool BGMOnOffSave = false;
-    private readonly bool EffectOnOffSave = false;
+    private readonly bool BGMOnOffSave;
+    private readonly bool EffectOnOffSave;
 
     /// <summary>True while the music is off.</summary>
     public bool BGMSwitch { get; private set; }
