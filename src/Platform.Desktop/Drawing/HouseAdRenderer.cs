@@ -117,7 +117,8 @@ public sealed class HouseAdRenderer : IDisposable
         int w = Math.Max(1, (int)box.Width), h = Math.Max(1, (int)box.Height);
         using var layer = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
         LabelRasterizer.Render(layer, text, colour, fontPixels, align);
-        canvas.DrawBitmap(layer, box.X, box.Y);
+        using var image = SKImage.FromBitmap(layer);
+        canvas.DrawImage(image, box.X, box.Y, new SKSamplingOptions(SKFilterMode.Linear), null);
     }
 
     private static unsafe Texture2D Upload(SKBitmap bitmap)
