@@ -9,7 +9,7 @@ namespace EscapeRoom;
 public static class GameBootstrap
 {
     /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml.</summary>
-    public static GameSetup Load(ContentFolder content, Func<string, string?>? checkArt)
+    public static GameSetup Load(ContentFolder content)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
@@ -27,6 +27,6 @@ public static class GameBootstrap
             errors.Add(new ContentError(ContentFolder.Display(content.SoundsFile), 1, 1, "sound recipes file is missing"));
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings, CheckArt = checkArt };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
     }
 }

@@ -34,15 +34,13 @@ public sealed class DesktopSession : IDisposable
         Screen = new ScreenSize(width, height);
         _audio = new RaylibAudioBackend(log, setup.Sounds);
         _pointer = new PointerInput(log);
-        var services = new EngineServices
-        {
-            Log = log, Store = store, Audio = _audio, Links = new SystemLinkOpener(log), Screen = Screen,
-            Settings = setup.Settings, Sounds = setup.Sounds, Dispatcher = new(),
-        };
         var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
-        _loader = new Content.SceneLoader(setup.Content, setup.Scripts, setup.Sounds, pictures.Check);
-        Host = new GameHost(services, Screen, LoadScene);
+        _loader = setup.CreateLoader(pictures.Check);
+        Host = new HostBuilder()
+            .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(log)).WithStore(store).WithClock(new())
+            .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
+            .Build();
         pictures.Prefetch();
         _renderer = new SceneRenderer(pictures, log);
         Host.Draw = scene =>
