@@ -18,13 +18,9 @@ public static class GameBootstrap
         {
             sounds = SoundLibrary.Load(content.SoundsFile);
         }
-        catch (SoundRecipeException e)
+        catch (ContentException e)
         {
-            foreach (var error in e.Errors) errors.Add(new ContentError(error.File, error.Line, error.Column, error.Message));
-        }
-        catch (FileNotFoundException)
-        {
-            errors.Add(new ContentError(ContentFolder.Display(content.SoundsFile), 1, 1, "sound recipes file is missing"));
+            foreach (var error in e.Errors) errors.Add(error);
         }
         errors.ThrowIfAny();
         return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
