@@ -1,6 +1,5 @@
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop;
-using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 

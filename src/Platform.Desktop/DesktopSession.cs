@@ -19,7 +19,6 @@ public sealed class DesktopSession : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
-    private readonly KeyboardInput _keyboard = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -81,7 +80,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (_keyboard.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        if (KeyboardInput.Poll(Host)) Raylib.ToggleBorderlessWindowed();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();

@@ -1,4 +1,3 @@
-using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Scripting;
