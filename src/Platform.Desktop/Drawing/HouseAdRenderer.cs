@@ -24,6 +24,8 @@ public sealed class HouseAdRenderer : IDisposable
     private readonly string _gameTitle;
     private readonly Dictionary<(string Key, int W, int H), Texture2D> _textures = new();
     private Vector2 _frameSize;
+    private Task<SKBitmap>? _cardJob;
+    private (int W, int H) _cardJobSize;
 
     // Made once: a method group passed as a delegate would allocate every frame.
     private readonly Func<string, int, int, SKBitmap> _renderBanner, _renderCard, _renderButton;
@@ -49,6 +51,7 @@ public sealed class HouseAdRenderer : IDisposable
             Clear();
             _frameSize = size;
         }
+        PrepareCard((int)size.X, (int)size.Y, needed: ads.Showing != null);
         Raylib.BeginScissorMode((int)MathF.Round(frame.X), (int)MathF.Round(frame.Y), (int)size.X, (int)size.Y);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (ads.Banner is { } banner)
@@ -66,6 +69,26 @@ public sealed class HouseAdRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
+
+    // The card is a full-frame picture (tens of milliseconds): it is rasterised in the background
+    // as soon as ads are about, so the frame that first shows it only uploads it, or at worst waits.
+    private void PrepareCard(int w, int h, bool needed)
+    {
+        if (_textures.ContainsKey((CardArt, w, h))) return;
+        if (_cardJob == null || _cardJobSize != (w, h))
+        {
+            _cardJob?.ContinueWith(stale => stale.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _cardJob = StartCard(w, h);
+            _cardJobSize = (w, h);
+        }
+        if (!needed && !_cardJob.IsCompleted) return;
+        using var bitmap = _cardJob.GetAwaiter().GetResult();
+        _cardJob = null;
+        _textures[(CardArt, w, h)] = Upload(bitmap);
+    }
+
+    // Apart from PrepareCard: a lambda's captures would be allocated on every call of the method that holds it.
+    private Task<SKBitmap> StartCard(int w, int h) => Task.Run(() => RenderCard(CardArt, w, h));
 
     private Texture2D Texture(string key, RectF rect, Func<string, int, int, SKBitmap> render)
     {
@@ -117,7 +140,8 @@ public sealed class HouseAdRenderer : IDisposable
         int w = Math.Max(1, (int)box.Width), h = Math.Max(1, (int)box.Height);
         using var layer = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
         LabelRasterizer.Render(layer, text, colour, fontPixels, align);
-        canvas.DrawBitmap(layer, box.X, box.Y);
+        using var image = SKImage.FromBitmap(layer);
+        canvas.DrawImage(image, box.X, box.Y, new SKSamplingOptions(SKFilterMode.Linear), null);
     }
 
     private static unsafe Texture2D Upload(SKBitmap bitmap)
@@ -144,5 +168,10 @@ public sealed class HouseAdRenderer : IDisposable
         _textures.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        _cardJob?.ContinueWith(job => job.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        _cardJob = null;
+        Clear();
+    }
 }

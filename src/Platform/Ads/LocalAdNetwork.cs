@@ -25,8 +25,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     private const double Epsilon = 1e-6;
 
     private readonly Dispatcher _dispatcher;
-    private readonly Func<double> _now;
-    private readonly Func<RectF> _frame;
+    private readonly GameClock _clock;
     private readonly ILinkOpener _links;
     private readonly string _otherGameUrl;
     private readonly List<Pending> _pending = new();
@@ -42,20 +41,23 @@ public sealed partial class LocalAdNetwork : IAdNetwork
 
     private readonly record struct Pending(double Due, long Seq, Action Run);
 
-    /// <param name="now">The host's game clock, in seconds.</param>
-    /// <param name="frame">The 9:16 frame in window pixels (the banner's pixel size follows it).</param>
-    public LocalAdNetwork(AdSettings settings, Dispatcher dispatcher, Func<double> now, Func<RectF> frame, ILinkOpener links, string otherGameUrl)
+    /// <param name="clock">The host's game clock: latency, close delays and countdowns run on it.</param>
+    /// <param name="screen">The window; until a host says otherwise the frame is its largest centred 9:16 part.</param>
+    public LocalAdNetwork(AdSettings settings, Dispatcher dispatcher, GameClock clock, IScreen screen, ILinkOpener links, string otherGameUrl)
     {
         Settings = settings;
         _dispatcher = dispatcher;
-        _now = now;
-        _frame = frame;
+        _clock = clock;
+        Frame = () => Letterbox(screen.Width, screen.Height);
         _links = links;
         _otherGameUrl = otherGameUrl;
     }
 
     /// <summary>Units, fill rate, latency and failures; tests may swap them at any time (later requests follow).</summary>
     public AdSettings Settings { get; set; }
+
+    /// <summary>The 9:16 frame in window pixels, top-left origin (the banner's pixel size follows it); the host sets it to its camera's viewport.</summary>
+    public Func<RectF> Frame { get; set; }
 
     /// <summary>The configuration last applied.</summary>
     public RequestConfiguration? RequestConfiguration { get; private set; }
@@ -70,7 +72,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     public double ShowingSince { get; private set; }
 
     /// <summary>Seconds until the ad on screen may be closed; 0 once it may.</summary>
-    public double SecondsUntilClosable => Showing == null ? 0 : Math.Max(0, ShowingSince + CloseDelay(Showing) - _now());
+    public double SecondsUntilClosable => Showing == null ? 0 : Math.Max(0, ShowingSince + CloseDelay(Showing) - _clock.Now);
 
     public bool CanClose => Showing != null && SecondsUntilClosable <= Epsilon;
 
@@ -78,7 +80,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     public BannerView? Banner => _shownBanners.Count == 0 ? null : _shownBanners[^1];
 
     /// <summary>Pixels per banner unit for the frame as it is now.</summary>
-    public float PixelsPerUnit => _frame().Width / HouseAdLayout.ReferenceFrameWidth;
+    public float PixelsPerUnit => Frame().Width / HouseAdLayout.ReferenceFrameWidth;
 
     /// <summary>Requests still waiting for their answer.</summary>
     public int PendingCount => _pending.Count;
@@ -214,7 +216,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
         }
         ad.WasShown = true;
         Showing = ad;
-        ShowingSince = _now();
+        ShowingSince = _clock.Now;
         _onReward = onReward;
         Report(name, "shown");
         var paid = new AdValue(Settings.PaidAmount, Settings.PaidCurrency);
@@ -280,7 +282,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     {
         if (Showing is RewardedAd { RewardGranted: false } && SecondsUntilClosable <= Epsilon) GrantReward();
         if (_pending.Count == 0) return;
-        double now = _now() + Epsilon;
+        double now = _clock.Now + Epsilon;
         int due = 0;
         while (due < _pending.Count && _pending[due].Due <= now) due++;
         if (due == 0) return;
@@ -307,10 +309,16 @@ public sealed partial class LocalAdNetwork : IAdNetwork
 
     private void After(double seconds, Action run)
     {
-        var entry = new Pending(_now() + Math.Max(0, seconds), _nextSeq++, run);
+        var entry = new Pending(_clock.Now + Math.Max(0, seconds), _nextSeq++, run);
         int i = _pending.Count;
         while (i > 0 && _pending[i - 1].Due > entry.Due) i--;
         _pending.Insert(i, entry);
+    }
+
+    private static RectF Letterbox(int width, int height)
+    {
+        float w = Math.Min(width, height * 9f / 16f), h = Math.Min(height, width * 16f / 9f);
+        return new RectF((width - w) / 2, (height - h) / 2, w, h);
     }
 
     private static double CloseDelay(FullScreenAd ad) => ad.Kind == AdKind.Rewarded ? RewardedCountdown : InterstitialCloseDelay;

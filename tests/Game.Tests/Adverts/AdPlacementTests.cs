@@ -1,4 +1,5 @@
 using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -57,6 +58,30 @@ public sealed class AdPlacementTests : IDisposable
         }, AdLines(game));
         Assert.NotNull(game.Host.Services.Ads.Banner);
         using (RunningGame.Enter(game.Host.Services)) Assert.True(AdvertLibrary.IsActiveOpenAds());
+    }
+
+    [Theory]
+    [InlineData(AdLoadFailure.Error, "house-ads error 2: The house ad server could not be reached.")]
+    [InlineData(AdLoadFailure.NoErrorObject, "")]
+    [InlineData(AdLoadFailure.None, "house-ads error 3: No fill.")]
+    public void A_failed_load_logs_the_errors_text_form_after_its_prefix_and_stores_nothing(AdLoadFailure failure, string text)
+    {
+        var game = _fixture.Create("AdTitle");
+        game.HostStarted += host => host.Services.Ads.Settings = host.Services.Ads.Settings with
+        {
+            LoadFailure = failure, FillRate = failure == AdLoadFailure.None ? 0 : 1,
+        };
+        game.Start();
+        game.Wait(1.2);
+        Assert.Equal(new[]
+        {
+            "InitInterstitial", "ロード完了、アダプティブバナーサイズ: 60 468",
+            "ERROR interstitial ad failed to load an ad with error : " + text, "ERROR opened ad failed to load an ad with error : " + text,
+            "InitInterstitial",
+            "ERROR interstitial ad failed to load an ad with error : " + text, "ERROR opened ad failed to load an ad with error : " + text,
+        }, AdLines(game));
+        using (RunningGame.Enter(game.Host.Services)) Assert.False(AdvertLibrary.IsActiveOpenAds());
+        Assert.Null(game.Host.Services.Ads.Banner);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class AdNetworkTests
     private readonly RecordingLinkOpener _links = new();
     private readonly List<Exception> _callbackErrors = new();
     private readonly List<string> _activity = new();
-    private double _now;
+    private readonly GameClock _clock = new();
+    private readonly ScreenSize _screen = new(540, 960);
 
     private LocalAdNetwork Network(double fill = 1, double latency = 0.5, AdLoadFailure load = AdLoadFailure.None, bool showFailure = false, long paid = 0)
     {
@@ -26,7 +27,7 @@ public sealed class AdNetworkTests
             BannerId = Banner, InterstitialId = Interstitial, AppOpenId = AppOpen, RewardedId = Rewarded,
             FillRate = fill, LatencySeconds = latency, LoadFailure = load, ShowFailure = showFailure, PaidAmount = paid, PaidCurrency = "EUR",
         };
-        var network = new LocalAdNetwork(settings, _dispatcher, () => _now, () => Card, _links, OtherGame);
+        var network = new LocalAdNetwork(settings, _dispatcher, _clock, _screen, _links, OtherGame);
         network.Activity += (kind, action) => _activity.Add($"{kind} {action}");
         return network;
     }
@@ -34,7 +35,7 @@ public sealed class AdNetworkTests
     // One frame as the host runs it: the clock, the network's due answers, the dispatcher.
     private void Frame(LocalAdNetwork network, double dt = 1 / 60.0)
     {
-        _now += dt;
+        _clock.Advance(dt);
         network.Advance();
         _dispatcher.Drain(_callbackErrors.Add);
     }
@@ -244,14 +245,17 @@ public sealed class AdNetworkTests
     public void A_banner_shows_once_loaded_and_its_pixel_size_follows_the_frame()
     {
         var frame = new RectF(0, 0, 540, 960);
-        var network = new LocalAdNetwork(new AdSettings { BannerId = Banner, LatencySeconds = 0.5 }, _dispatcher, () => _now, () => frame, _links, OtherGame);
+        var network = new LocalAdNetwork(new AdSettings { BannerId = Banner, LatencySeconds = 0.5 }, _dispatcher, _clock, _screen, _links, OtherGame);
         var banner = network.CreateBanner(Banner, AdSize.FullBanner, AdPosition.Bottom);
         Assert.Equal((60f, 468f), (banner.GetHeightInPixels(), banner.GetWidthInPixels()));
         banner.LoadAd(new AdRequest());
         Assert.Null(network.Banner);
         Run(network, 0.6);
         Assert.Same(banner, network.Banner);
-        frame = new RectF(437.5f, 0, 405, 720); // 1280 × 720, letterboxed
+        // Until a host gives its camera's viewport, the frame is the screen's letterboxed 9:16 part.
+        _screen.Set(1280, 720);
+        frame = new RectF(437.5f, 0, 405, 720);
+        Assert.Equal(frame, network.Frame());
         Assert.Equal((45f, 351f), (banner.GetHeightInPixels(), banner.GetWidthInPixels()));
         var strip = HouseAdLayout.Banner(frame, banner.Size, banner.Position);
         Assert.Equal(new RectF(464.5f, 675, 351, 45), strip);
