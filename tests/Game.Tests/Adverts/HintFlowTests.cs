@@ -124,10 +124,12 @@ public sealed class HintFlowTests : IDisposable
         Assert.Equal("shown", rewarded[^1]);
     }
 
+    // Each failure: the settings that cause it, its ERROR line, how often (both scripts' loads at start, then the tap's).
     [Theory]
-    [InlineData(AdLoadFailure.Error, "The house ad server could not be reached.")]
-    [InlineData(AdLoadFailure.NoErrorObject, "")]
-    public void A_failed_load_is_logged_and_the_panel_is_revealed_anyway(AdLoadFailure failure, string message)
+    [InlineData(AdLoadFailure.Error, false, "Rewarded ad failed to load: The house ad server could not be reached.", 3)]
+    [InlineData(AdLoadFailure.NoErrorObject, false, "Rewarded ad failed to load: ", 3)]
+    [InlineData(AdLoadFailure.None, true, "Failed to show ad: The house ad could not be displayed.", 1)]
+    public void A_failed_load_or_show_is_logged_and_the_panel_is_revealed_anyway(AdLoadFailure load, bool show, string line, int count)
     {
         var (code, lines, errors) = Run("""
             - wait: 1.2
@@ -136,29 +138,13 @@ public sealed class HintFlowTests : IDisposable
             - tap: Canvas/Windows/HintWindow/HintButton
             - wait: 0.6
             - dump: true
-            """, ads => ads with { LatencySeconds = 0.5, LoadFailure = failure });
+            """, ads => ads with { LoadFailure = load, ShowFailure = show });
         Assert.True(code == 0, errors);
         Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
         var errorLines = Events(lines, "log").Where(l => l.GetProperty("level").GetString() == "ERROR").Select(l => l.GetProperty("text").GetString()).ToList();
-        // Both scripts' loads at start, then the tap's.
-        Assert.Equal(3, errorLines.Count(t => t == "Rewarded ad failed to load: " + message));
+        Assert.Equal(count, errorLines.Count(t => t == line));
         Assert.DoesNotContain("shown", Ads(lines, "rewarded"));
-    }
-
-    [Fact]
-    public void A_show_failure_is_logged_and_leaves_the_panel_shown()
-    {
-        var (code, lines, errors) = Run("""
-            - wait: 1.2
-            - tap: Canvas/UI/MenuButton
-            - tap: Canvas/Windows/MenuWindow/Hints
-            - tap: Canvas/Windows/HintWindow/HintButton
-            - frames: 2
-            - dump: true
-            """, ads => ads with { ShowFailure = true });
-        Assert.True(code == 0, errors);
-        Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
-        Assert.Contains(Events(lines, "log"), l => l.GetProperty("level").GetString() == "ERROR" && l.GetProperty("text").GetString() == "Failed to show ad: The house ad could not be displayed.");
+        Assert.Null(Events(lines, "ad").Select(a => a.GetProperty("action").GetString()).FirstOrDefault(a => a == "reward"));
     }
 
     [Fact]
