@@ -55,15 +55,7 @@ public sealed class InverSionJudge : PuzzleJudge
             else Collect();
             seManager?.PinponPlay();
         }
-        else
-        {
-            if (Error != null)
-            {
-                Error.SetActive(true);
-                Invoke(nameof(ErrorFalse), ErrorDelay);
-            }
-            seManager?.BubuPlay();
-        }
+        else Fail(Error);
     }
 
     // TapMove: the move sound, and the view goes to the anchor's Tap view.

@@ -50,15 +50,7 @@ public sealed class MatchPuzzle : PuzzleJudge
             else Collect();
             seManager?.PinponPlay();
         }
-        else
-        {
-            if (Error != null)
-            {
-                Error.SetActive(true);
-                Invoke(nameof(ErrorFalse), ErrorDelay);
-            }
-            seManager?.BubuPlay();
-        }
+        else Fail(Error);
     }
 
     // The anchor's plain Move: its own view, no sound.

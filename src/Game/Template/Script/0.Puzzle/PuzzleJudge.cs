@@ -78,6 +78,22 @@ public abstract class PuzzleJudge : GameScript
 
     protected void OpenTrue() => Switches.OpenTrue(OpenList);
 
+    /// <summary>
+    /// A failed judgement: the error indication on for two seconds (when set; the judge's own
+    /// ErrorFalse puts it out), then the buzzer.
+    /// </summary>
+    protected void Fail(GameObject? error)
+    {
+        if (error != null)
+        {
+            error.SetActive(true);
+            Invoke(ErrorFalseCall, ErrorDelay);
+        }
+        seManager?.BubuPlay();
+    }
+
+    private const string ErrorFalseCall = "ErrorFalse";
+
     /// <summary>Starts the long fade on the object's animator; a missing animator is an ERROR.</summary>
     protected void FadeLong(GameObject fade, string field)
     {
