@@ -24,6 +24,10 @@ public sealed class SolutionScriptTests : IDisposable
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.All(Where(lines, "tap"), t => Assert.Equal(t.GetProperty("path").GetString(), t.GetProperty("hit").GetString()));
         Assert.DoesNotContain(Where(lines, "log"), l => l.GetProperty("level").GetString() == "ERROR");
+        // Never a ninth item: it would take no slot and stand outside the frame for good.
+        foreach (var dump in Where(lines, "dump"))
+            Assert.DoesNotContain(dump.GetProperty("objects").EnumerateObject(), o => o.Name.StartsWith(GameLook.Box + "/") && o.Name.Count(c => c == '/') == 3
+                && o.Value.GetProperty("active").GetBoolean() && o.Value.GetProperty("localPosition")[0].GetSingle() == ItemSelect.OutsideX);
         return lines;
     }
 
@@ -44,8 +48,9 @@ public sealed class SolutionScriptTests : IDisposable
         var lights = Run("lights.yaml");
         var dump = Where(lights, "dump").Single();
         Assert.All(Enumerable.Range(1, 9), n => Assert.True(Active(dump, $"Stage/Lights/Board/C{n}/On")));
+        Assert.Equal((false, true), (Active(dump, "Stage/Lights/Board"), Active(dump, "Stage/Lights/BoardLit")));
         Assert.True(Active(dump, "Stage/DoorPuzzles/CompartmentOpen"));
-        Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard1") && Active(dump, "Canvas/UI/ItemBox/Battery1"));
+        Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard1"));
         Assert.Equal(0f, CameraX(dump));
         Assert.True(Hints(dump)[8]);
         Assert.Equal(new[] { "Move", "Pi", "Move", "Pinpon" }, Sounds(lights));
@@ -58,6 +63,9 @@ public sealed class SolutionScriptTests : IDisposable
         Assert.True(Active(dumps[1], "Stage/PlinthRoom/LeverDown"));
         Assert.False(Active(dumps[1], "Stage/PlinthRoom/Lever"));
         Assert.False(Active(dumps[1], "Canvas/PlinthError"));
+        Assert.All(new[] { "Red1", "Green2", "Blue3" }, g => Assert.False(Active(dumps[1], $"Stage/PlinthRoom/{g}")));
+        Assert.All(new[] { "SetRed", "SetGreen", "SetBlue" }, g => Assert.True(Active(dumps[1], $"Stage/PlinthRoom/{g}")));
+        Assert.All(new[] { "Battery1", "Battery2", "Battery3" }, b => Assert.True(Active(dumps[1], $"Canvas/UI/ItemBox/{b}")));
         Assert.Equal(10f, CameraX(dumps[1]));
         Assert.True(Hints(dumps[1])[9]);
         Assert.Equal(new[] { "Pi", "Bubu" }, Sounds(plinths).Where(s => s is "Pi" or "Bubu").Take(2));
@@ -66,7 +74,7 @@ public sealed class SolutionScriptTests : IDisposable
         var radio = Run("radio.yaml");
         dump = Where(radio, "dump").Single();
         Assert.True(Active(dump, "Stage/RadioBay/Display"));
-        Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard3"));
+        Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard2") && Active(dump, "Canvas/UI/ItemBox/PunchCard3"));
         Assert.All(new[] { "Battery1", "Battery2", "Battery3" }, b => Assert.False(Active(dump, $"Canvas/UI/ItemBox/{b}")));
         Assert.True(Hints(dump)[10]);
         Assert.Equal(new[] { "Move", "Move", "Pon", "Pon", "Pon", "Pinpon" }, Sounds(radio));
