@@ -26,7 +26,7 @@ public sealed class InversionPuzzleTests : IDisposable
             Assert.Equal(game.Object($"{Board}/{s}"), game.Tap($"{Board}/{s}"));
     }
 
-    private InverSionJudge Judge(HeadlessGame game) => game.Object("Stage/Judge").GetScript<InverSionJudge>()!;
+    private static InverSionJudge Judge(HeadlessGame game) => game.Object("Stage/Judge").GetScript<InverSionJudge>()!;
 
     [Theory]
     [InlineData("S1", "110", false)]
