@@ -42,9 +42,21 @@ public sealed class SolutionScriptTests : IDisposable
 
     private static float CameraX(JsonElement dump) => dump.GetProperty("camera").GetProperty("position")[0].GetSingle();
 
+    // Each judge's hint number, checked to mark the hint entry written for its puzzle.
+    private int HintOf(string judge, string hint)
+    {
+        var game = _fixture.Start(rethrow: false);
+        var script = game.Object(judge).Scripts.OfType<PuzzleJudge>().Single();
+        Assert.Equal(hint, game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.gameObjectList[script.HintNumber]!.Name);
+        return script.HintNumber;
+    }
+
     [Fact]
     public void The_four_scripts_solve_the_light_panel_the_plinths_the_radio_and_the_reader_in_turn()
     {
+        int lightsHint = HintOf("Stage/Lights/Judge", "HintLights"), plinthsHint = HintOf("Stage/PlinthRoom/Lever", "HintPlinths");
+        int radioHint = HintOf("Stage/RadioBay/Judge", "HintRadio"), readerHint = HintOf("Stage/DoorReader/Lock", "HintReader");
+
         var lights = Run("lights.yaml");
         var dump = Where(lights, "dump").Single();
         Assert.All(Enumerable.Range(1, 9), n => Assert.True(Active(dump, $"Stage/Lights/Board/C{n}/On")));
@@ -52,7 +64,7 @@ public sealed class SolutionScriptTests : IDisposable
         Assert.True(Active(dump, "Stage/DoorPuzzles/CompartmentOpen"));
         Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard1"));
         Assert.Equal(0f, CameraX(dump));
-        Assert.True(Hints(dump)[8]);
+        Assert.True(Hints(dump)[lightsHint]);
         Assert.Equal(new[] { "Move", "Pi", "Move", "Pinpon" }, Sounds(lights));
 
         var plinths = Run("plinths.yaml");
@@ -67,7 +79,7 @@ public sealed class SolutionScriptTests : IDisposable
         Assert.All(new[] { "SetRed", "SetGreen", "SetBlue" }, g => Assert.True(Active(dumps[1], $"Stage/PlinthRoom/{g}")));
         Assert.All(new[] { "Battery1", "Battery2", "Battery3" }, b => Assert.True(Active(dumps[1], $"Canvas/UI/ItemBox/{b}")));
         Assert.Equal(10f, CameraX(dumps[1]));
-        Assert.True(Hints(dumps[1])[9]);
+        Assert.True(Hints(dumps[1])[plinthsHint]);
         Assert.Equal(new[] { "Pi", "Bubu" }, Sounds(plinths).Where(s => s is "Pi" or "Bubu").Take(2));
         Assert.Equal("Pinpon", Sounds(plinths)[^1]);
 
@@ -76,7 +88,7 @@ public sealed class SolutionScriptTests : IDisposable
         Assert.True(Active(dump, "Stage/RadioBay/Display"));
         Assert.True(Active(dump, "Canvas/UI/ItemBox/PunchCard2") && Active(dump, "Canvas/UI/ItemBox/PunchCard3"));
         Assert.All(new[] { "Battery1", "Battery2", "Battery3" }, b => Assert.False(Active(dump, $"Canvas/UI/ItemBox/{b}")));
-        Assert.True(Hints(dump)[10]);
+        Assert.True(Hints(dump)[radioHint]);
         Assert.Equal(new[] { "Move", "Move", "Pon", "Pon", "Pon", "Pinpon" }, Sounds(radio));
 
         var reader = Run("reader.yaml");
@@ -85,7 +97,7 @@ public sealed class SolutionScriptTests : IDisposable
         Assert.True(Active(dump, "Stage/DoorReader/KeypadCoverOpen"));
         Assert.True(Active(dump, "Stage/DoorPuzzles/ReaderPlateLit"));
         Assert.All(Enumerable.Range(1, 3), n => Assert.False(Active(dump, $"Canvas/UI/ItemBox/PunchCard{n}")));
-        Assert.True(Hints(dump)[11]);
+        Assert.True(Hints(dump)[readerHint]);
         Assert.Equal(new[] { "Move", "PiPiPiPi", "PiPiPiPi", "PiPiPiPi", "Pinpon" }, Sounds(reader));
     }
 }
