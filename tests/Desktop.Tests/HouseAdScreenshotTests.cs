@@ -14,6 +14,9 @@ public sealed class HouseAdScreenshotTests : IDisposable
     private static readonly SKColor Teal = SKColor.Parse("1f6f78");
     private static readonly SKColor Cream = SKColor.Parse("f3e7c9");
 
+    // No sound device: the game scene's music would play into the sink the audio test listens to.
+    private static readonly Dictionary<string, string?> Silent = new() { ["PULSE_SERVER"] = "unix:/nonexistent/escape-room-test", ["ALSA_CONFIG_PATH"] = "/nonexistent" };
+
     private readonly string _dir = Directory.CreateTempSubdirectory("escape-room-ads-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -25,7 +28,7 @@ public sealed class HouseAdScreenshotTests : IDisposable
         {
             "--content", content, "--data-dir", Path.Combine(_dir, "data"), "--scene", "GameScene",
             "--windowed", $"{width}x{height}", "--screenshot", shot, "--frames", frames.ToString(),
-        });
+        }, Silent);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.DoesNotContain(" ERROR ", run.Stderr);
         return Picture.Load(shot);
