@@ -90,7 +90,7 @@ public sealed class KeypadTests : IDisposable
         Assert.True(game.Active("Stage/Opened"));
         Assert.False(game.Active("Stage/Closed"));
         Assert.False(game.Active("Stage/Cover"));
-        Assert.Equal([true], new[] { game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1] });
+        Assert.True(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
     }
 
     [Fact]
