@@ -172,7 +172,7 @@ public sealed class KeypadTests : IDisposable
             case "ancestor off": game.Object("Stage").SetActive(false); break;
             case "own object off": game.Object(Lock).SetActive(false); break;
             // A window so narrow that the world view no longer reaches the lock.
-            case "resize": game.Resize(30, 960); break;
+            case "resize": game.Resize(10, 960); break;
         }
         game.Frames(1);
         Assert.Equal("", Display(game, Lock));
