@@ -2,7 +2,7 @@ using EscapeRoom.Game.Tests.Support;
 
 namespace EscapeRoom.Game.Tests.Puzzles;
 
-public sealed class PuzzleCheckTests
+public sealed class PuzzleWiringTests
 {
     private const string Services = """
           - name: SEManager
