@@ -104,12 +104,7 @@ public sealed class InsertCoin : GameScript
 
     public void UITrue() => UncoverControls(UI, Panel);
 
-    public void Move()
-    {
-        if (move == null) return;
-        if (move.GetScript<StageSet>() is { } anchor) anchor.Move();
-        else Fault(nameof(move), $"object '{move.Path}' has no StageSet script");
-    }
+    public void Move() => MoveToAnchor(move, nameof(move));
 
     public void Save() => saveData?.SaveObjectStates();
 
