@@ -28,7 +28,7 @@ public sealed class PuzzleWiringTests
                 children:
                   - { prefab: order_switch, with: { name: A, position: [0, 0], puzzle: .. } }
                   - { prefab: order_lamp, with: { name: L, position: [0, 0] } }
-            """, "PointList: [./L]", "OrderSwitch.PointList: holds 1 lamps but CollectList has 2 entries"
+            """, "PointList: [./L]", "OrderSwitch.PointList: has 1 lamp but CollectList has 2 entries"
         },
         {
             "LampWithoutPoint", """

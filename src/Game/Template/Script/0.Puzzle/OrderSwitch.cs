@@ -50,7 +50,7 @@ public sealed class OrderSwitch : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
         if (PointList.Count < CollectList.Count)
-            yield return (nameof(PointList), $"holds {PointList.Count} lamps but CollectList has {CollectList.Count} entries: every press of the right order needs its lamp");
+            yield return (nameof(PointList), $"has {PointList.Count} lamp{(PointList.Count == 1 ? "" : "s")} but CollectList has {CollectList.Count} entries: every press of the right order needs its lamp");
         for (int i = 0; i < PointList.Count; i++)
         {
             if (PointList[i] == null) yield return (nameof(PointList), $"entry {i} is missing: every lamp must be present");
