@@ -162,4 +162,18 @@ public sealed class PuzzleWiringTests
         Assert.Single(puzzle.AnswerList);
         Assert.Contains(game.Errors(), e => e.Contains("OrderSwitch on 'Stage/Board': PointList entry 0 is missing"));
     }
+
+    [Fact]
+    public void A_coin_emptied_at_run_time_is_an_error_line_and_the_other_coins_still_count()
+    {
+        using var fixture = new GameFixture();
+        var game = fixture.Start("Coins", rethrow: false);
+        var slot = game.Object("Stage/Slot").GetScript<InsertCoin>()!;
+        slot.Coin1 = null;
+        game.Item("Coin2").SetActive(true);
+        game.TapItem("Coin2");
+        game.Tap("Stage/Slot");
+        Assert.Equal(1, slot.currentIndex);
+        Assert.Contains(game.Errors(), e => e.Contains("InsertCoin on 'Stage/Slot': required field Coin1 is not set"));
+    }
 }

@@ -9,6 +9,8 @@ namespace EscapeRoom.Game;
 /// </summary>
 public sealed class InsertCoin : GameScript
 {
+    /// <summary>How many coins the slot takes (Coin1 to Coin5).</summary>
+    public const int Coins = 5;
     /// <summary>The index at which the slot is full.</summary>
     public const int FullIndex = 5;
     public const float CompleteDelay = 1.0f;
@@ -36,8 +38,8 @@ public sealed class InsertCoin : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
         foreach (var p in DisplaySteps.Problems(objectsToActivate, currentIndex)) yield return p;
-        foreach (var (coin, field) in Coins())
-            foreach (var p in MustBeItem(coin, field)) yield return p;
+        for (int n = 1; n <= Coins; n++)
+            foreach (var p in MustBeItem(Coin(n).Coin, Coin(n).Field)) yield return p;
         foreach (var p in MustBeAnchor(move, nameof(move))) yield return p;
     }
 
@@ -63,9 +65,10 @@ public sealed class InsertCoin : GameScript
     /// <summary>Takes every selected coin, coin 1 first, each advancing the display.</summary>
     public void CoinInsert()
     {
-        foreach (var (coin, field) in Coins())
+        for (int n = 1; n <= Coins; n++)
         {
-            if (!IsSelected(coin, field)) continue;
+            var (coin, field) = Coin(n);
+            if (!Require(coin, field) || !IsSelected(coin, field)) continue;
             coin!.SetActive(false);
             ActivateNextObject();
         }
@@ -108,10 +111,12 @@ public sealed class InsertCoin : GameScript
 
     public void Save() => saveData?.SaveObjectStates();
 
-    private (GameObject? Coin, string Field)[] Coins() => _coins ??=
-    [
-        (Coin1, nameof(Coin1)), (Coin2, nameof(Coin2)), (Coin3, nameof(Coin3)), (Coin4, nameof(Coin4)), (Coin5, nameof(Coin5)),
-    ];
-
-    private (GameObject?, string)[]? _coins;
+    private (GameObject? Coin, string Field) Coin(int n) => n switch
+    {
+        1 => (Coin1, nameof(Coin1)),
+        2 => (Coin2, nameof(Coin2)),
+        3 => (Coin3, nameof(Coin3)),
+        4 => (Coin4, nameof(Coin4)),
+        _ => (Coin5, nameof(Coin5)),
+    };
 }

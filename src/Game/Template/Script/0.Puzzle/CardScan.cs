@@ -24,7 +24,7 @@ public sealed class CardScan : GameScript
 
     public void Check()
     {
-        if (!IsSelected(Item, nameof(Item))) return;
+        if (!Require(Item, nameof(Item)) || !IsSelected(Item, nameof(Item))) return;
         CoverControls(UI, Panel);
         Invoke(nameof(ScanSuccess), StepDelay);
         seManager?.ScanPlay();
