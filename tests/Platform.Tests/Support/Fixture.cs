@@ -2,6 +2,7 @@ using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Platform.Tests.Support;
 
@@ -38,7 +39,7 @@ internal sealed class Fixture : IDisposable
             Content = Content, Scripts = new ScriptRegistry(typeof(Fixture).Assembly), Sounds = Sounds,
             Settings = new GameSettings { FirstScene = scene },
         };
-        var store = new MemoryStore();
+        var store = new MemorySaveStore();
         return new HeadlessGame(setup, Path.Combine(Root, "data"), (_, _) => store, rethrowScriptErrors: rethrow).Start();
     }
 

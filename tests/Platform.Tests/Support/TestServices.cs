@@ -1,6 +1,7 @@
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Platform.Tests.Support;
 
@@ -8,7 +9,7 @@ internal static class TestServices
 {
     public static EngineServices Create() => new()
     {
-        Log = new Log(), Store = new MemoryStore(), Audio = new RecordingAudioBackend(() => 0),
+        Log = new Log(), Store = new MemorySaveStore(), Audio = new RecordingAudioBackend(() => 0),
         Links = new RecordingLinkOpener(), Screen = new ScreenSize(540, 960), RethrowScriptErrors = true,
     };
 }
