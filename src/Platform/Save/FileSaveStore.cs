@@ -333,7 +333,14 @@ public sealed class FileSaveStore : ISaveStore
     /// </summary>
     private bool KeepAsBackup(CachedSaveFile cached)
     {
-        if (RequireFileOrNone(cached.BackupPath) == StoreEntry.File) _fs.Delete(cached.BackupPath);
+        var backup = _fs.KindOf(cached.BackupPath);
+        if (backup is not (StoreEntry.File or StoreEntry.None))
+        {
+            // Left alone like any name that is not a file; the save itself is as safe without a backup.
+            _log.Error($"Saving '{cached.Path}' without a backup: {new NotARegularFileException(cached.BackupPath, backup).Message}, and it is left alone.");
+            return false;
+        }
+        if (backup == StoreEntry.File) _fs.Delete(cached.BackupPath);
         if (_fs.TryLink(cached.Path, cached.BackupPath)) return false;
         _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
         return true;
