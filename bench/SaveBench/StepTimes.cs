@@ -6,7 +6,7 @@ namespace EscapeRoom.SaveBench;
 
 /// <summary>
 /// Where the time of one store save goes: each I/O step timed over many saves of the room-sized
-/// progress file, next to the raw floor run in the same loop. What the steps don't cover is the
+/// progress file, next to the floor (a bare durable atomic replace) run in the same loop. What the steps don't cover is the
 /// store's own work (copying, serialising, checksum).
 /// </summary>
 public static class StepTimes
@@ -46,7 +46,7 @@ public static class StepTimes
         long other = storeTicks - disk.Ticks.Values.Sum();
         Console.WriteLine($"  {"store's own work",-24} {Us(other),9:F1} us  {100.0 * other / storeTicks,5:F1} %");
         Console.WriteLine($"  {"whole save",-24} {Us(storeTicks),9:F1} us");
-        Console.WriteLine($"  {"raw floor",-24} {Us(floorTicks),9:F1} us");
-        Console.WriteLine($"  ratio save / floor: {(double)storeTicks / floorTicks:F2} (budget 1.5)");
+        Console.WriteLine($"  {"atomic replace (floor)",-24} {Us(floorTicks),9:F1} us");
+        Console.WriteLine($"  ratio save / floor: {(double)storeTicks / floorTicks:F2} (goal 1.2)");
     }
 }
