@@ -9,11 +9,11 @@ public static class ContentCheck
     public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors)
     {
         var problems = new List<ContentError>();
-        GameSetupOrErrors(content, checkArt, problems, out var setup);
+        GameSetupOrErrors(content, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
-            var loader = setup.CreateLoader();
+            var loader = setup.CreateLoader(checkArt);
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
@@ -30,12 +30,12 @@ public static class ContentCheck
         return 0;
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void GameSetupOrErrors(ContentFolder content, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
     {
         setup = null;
         try
         {
-            setup = GameBootstrap.Load(content, checkArt);
+            setup = GameBootstrap.Load(content);
         }
         catch (ContentException e)
         {

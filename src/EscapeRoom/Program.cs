@@ -38,7 +38,7 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content, WindowLauncher.ArtChecker(content)), options, dataDir, logFile);
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
     }
     catch (ContentException e)
@@ -48,7 +48,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
+static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
 {
     IReadOnlyList<RunStep> steps;
     try
@@ -64,7 +64,8 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILog
     {
         return Fail($"script '{options.Script}' cannot be read: {e.Message}");
     }
-    var game = new HeadlessGame(setup, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene, logLevel: options.LogLevel);
+    var policy = new HostBuilder().WithGame(setup, checkArt);
+    var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);
     var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));

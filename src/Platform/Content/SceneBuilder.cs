@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using EscapeRoom.Platform.Animation;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;

@@ -52,13 +52,12 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
     }
 
     /// <summary>Options for a new file readable by the user only (0600 on Unix).</summary>
-    public static FileStreamOptions UserOnlyFileOptions(FileMode mode) => new()
+    public static FileStreamOptions UserOnlyFileOptions(FileMode mode)
     {
-        Mode = mode,
-        Access = FileAccess.Write,
-        Share = FileShare.Read,
-        UnixCreateMode = OperatingSystem.IsWindows() ? null : UserOnlyFile,
-    };
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnlyFile;
+        return options;
+    }
 
     public IStoreWriteFile CreateNew(string path)
     {
