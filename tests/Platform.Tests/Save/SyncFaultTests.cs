@@ -54,7 +54,7 @@ public sealed class SyncFaultTests
     private static (int Code, string Stderr) RunChild(string folder, string inject)
     {
         var start = new ProcessStartInfo("strace", ["-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", $"inject={inject}",
-            DotnetHost(), typeof(SyncFaultTests).Assembly.Location])
+            SaveCrashTests.DotnetHost(), typeof(SyncFaultTests).Assembly.Location])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -67,9 +67,6 @@ public sealed class SyncFaultTests
         if (!child.WaitForExit(60_000)) { child.Kill(true); throw new TimeoutException("the child did not finish"); }
         return (child.ExitCode, stderr.Result);
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }
 
 /// <summary>A theory that injects faults with strace: needs Linux, strace and the right to trace; skipped with the reason elsewhere.</summary>
