@@ -63,20 +63,32 @@ internal static class UnixFiles
     /// <summary>What is at path (following a symbolic link), without opening it.</summary>
     public static StoreEntry KindOf(string path)
     {
-        if (!OperatingSystem.IsLinux()) return ManagedKindOf(path);
+        if (!_statx) return ManagedKindOf(path);
         var buffer = new byte[256];
         int result;
         try { result = Lib.Statx(AtFdCwd, path, 0, StatxType, buffer); }
-        catch (EntryPointNotFoundException) { return ManagedKindOf(path); }
+        catch (EntryPointNotFoundException)
+        {
+            _statx = false;
+            return ManagedKindOf(path);
+        }
         if (result != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno is ENOENT or ENOTDIR) return StoreEntry.None;
-            if (errno == ENOSYS) return ManagedKindOf(path);
+            if (errno == ENOSYS)
+            {
+                _statx = false;
+                return ManagedKindOf(path);
+            }
             throw Error($"cannot look at '{path}'", errno);
         }
         return FromMode(BitConverter.ToUInt16(buffer, 28));
     }
+
+    // statx has the same layout on every Linux CPU (glibc 2.28, kernel 4.11 on); elsewhere, and
+    // without it, .NET tells files from folders but cannot tell a FIFO from a file.
+    private static bool _statx = OperatingSystem.IsLinux();
 
     /// <summary>
     /// Opens a regular file for reading without ever blocking (a FIFO would wait for a writer),
@@ -86,11 +98,12 @@ internal static class UnixFiles
     public static SafeFileHandle? OpenRegularForRead(string path, out long length)
     {
         length = 0;
-        if (!OperatingSystem.IsLinux())
+        // Looked at first, so a device or a FIFO is never opened at all.
+        var before = KindOf(path);
+        if (before == StoreEntry.None) return null;
+        if (before != StoreEntry.File) throw new NotARegularFileException(path, before);
+        if (!_statx)
         {
-            var kind = ManagedKindOf(path);
-            if (kind == StoreEntry.None) return null;
-            if (kind != StoreEntry.File) throw new NotARegularFileException(path, kind);
             try
             {
                 var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -101,10 +114,6 @@ internal static class UnixFiles
             catch (DirectoryNotFoundException) { return null; }
         }
 
-        // Looked at first, so a device or a FIFO is never opened at all.
-        var before = KindOf(path);
-        if (before == StoreEntry.None) return null;
-        if (before != StoreEntry.File) throw new NotARegularFileException(path, before);
         int fd = Lib.Open(path, ORdonly | ONonblock | OCloexec);
         if (fd < 0)
         {
