@@ -154,7 +154,8 @@ public sealed class FileSaveStore : ISaveStore
             {
                 // The backup goes first, and durably: a crash must never leave the older backup
                 // as the only copy, which would bring back a state older than the deleted one.
-                if (RequireFileOrNone(cached.BackupPath) == StoreEntry.File)
+                // A name taken by something else is no save and stays as it is (reported at load).
+                if (_fs.KindOf(cached.BackupPath) == StoreEntry.File)
                 {
                     step = "delete the backup";
                     _fs.Delete(cached.BackupPath);
@@ -163,7 +164,7 @@ public sealed class FileSaveStore : ISaveStore
                     _fs.SyncFolder(Folder);
                 }
                 step = "look for the file";
-                if (RequireFileOrNone(cached.Path) == StoreEntry.File)
+                if (_fs.KindOf(cached.Path) == StoreEntry.File)
                 {
                     step = "delete the file";
                     _fs.Delete(cached.Path);

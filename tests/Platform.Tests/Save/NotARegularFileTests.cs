@@ -91,6 +91,11 @@ public sealed class NotARegularFileTests : IDisposable
             // The backup's name is taken: the file itself still saves, without a backup.
             Assert.Equal(4, new FileSaveStore(_dir.Path, new Log()).Load<int>("Stage"));
         }
+
+        // A new game deletes the save and leaves the taken name as it is.
+        WithinSeconds("deleting the file", () => store.DeleteFile());
+        Assert.False(new FileSaveStore(_dir.Path, new Log()).FileExists());
+        Assert.Equal(before, KindOnDisk(taken));
     }
 
     [SkippableUnixFact]
