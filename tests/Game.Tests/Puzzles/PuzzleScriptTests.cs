@@ -15,9 +15,9 @@ public sealed class PuzzleScriptTests : IDisposable
     public static TheoryData<string, string[], int> Scripts => new()
     {
         // script, objects active at the end (and after a restart where the script has one), hint step solved
-        { "order", ["Stage/Puzzles/Cabinet/CubbyOpen", "Stage/Puzzles/Cabinet/Card"], 8 },
-        { "keypad", ["Stage/Puzzles/Safe/SafeOpen", "Stage/Puzzles/WallSafeOpen", "Canvas/UI/ItemBox/Coin2", "Canvas/UI/ItemBox/Coin5"], 9 },
-        { "coins", ["Stage/Puzzles/Cabinet/Trophy", "Stage/Puzzles/Cabinet/CoinSlot/Step5"], 10 },
+        { "order", ["Stage/Puzzles/Cabinet/CubbyOpen", "Stage/Puzzles/Cabinet/Card"], 12 },
+        { "keypad", ["Stage/Puzzles/Safe/SafeOpen", "Stage/Puzzles/WallSafeOpen", "Canvas/UI/ItemBox/Coin2", "Canvas/UI/ItemBox/Coin5"], 13 },
+        { "coins", ["Stage/Puzzles/Cabinet/Trophy", "Stage/Puzzles/Cabinet/CoinSlot/Step5"], 14 },
     };
 
     [Theory]
