@@ -101,7 +101,7 @@ public sealed class GameHost
                 if (input.IsKey) Services.Ads.HandleKey(input.Key!);
                 else Services.Ads.HandleTap(input.Pixel, Geometry.Viewport);
             }
-            else if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
+            else if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
             else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
