@@ -17,6 +17,7 @@ namespace EscapeRoom.Platform.Desktop;
 public sealed class DesktopSession : IDisposable
 {
     private readonly SceneRenderer _renderer;
+    private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
     private readonly Content.SceneLoader _loader;
@@ -42,9 +43,14 @@ public sealed class DesktopSession : IDisposable
             .Build();
         pictures.Prefetch();
         _renderer = new SceneRenderer(pictures, log);
+        _houseAds = new HouseAdRenderer(pictures, setup.Settings.Title);
         Host.Draw = scene =>
         {
-            if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            if (Raylib.IsWindowMinimized()) return;
+            var geometry = Host.Geometry;
+            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            // Above every scene: an ad shown on one scene stays up while the next loads.
+            _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
         };
     }
 
@@ -93,6 +99,7 @@ public sealed class DesktopSession : IDisposable
     {
         Host.Quit();
         _renderer.Dispose();
+        _houseAds.Dispose();
         _pointer.Dispose();
     }
 

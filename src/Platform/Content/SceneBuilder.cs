@@ -289,10 +289,15 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, $"{where}: button");
         if (map == null) return;
-        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key");
+        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha");
         var button = new Button();
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tappable)) button.Tappable = tappable;
         if (map.Get("key") is ScalarNode { IsNull: false } key) button.Key = key.Value;
+        if (map.Get("disabledAlpha") is { } da && _values.Float(da, $"{where}: button.disabledAlpha", out var dimmed))
+        {
+            if (dimmed < 0 || dimmed > 1) _values.Errors.Add(da.At, $"{where}: button.disabledAlpha: expected 0 to 1");
+            else button.DisabledAlpha = dimmed;
+        }
         if (map.Get("onTap") is { } onTap && _values.Sequence(onTap, $"{where}: button.onTap") is { } list)
         {
             int index = 0;
