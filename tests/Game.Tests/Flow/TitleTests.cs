@@ -166,11 +166,12 @@ public sealed class TitleTests : IDisposable
     {
         private static readonly RealStoreFileSystem Real = RealStoreFileSystem.Instance;
         public byte[]? TryReadAllBytes(string path, int maxLength) => Real.TryReadAllBytes(path, maxLength);
-        public bool Exists(string path) => Real.Exists(path);
+        public StoreEntry KindOf(string path) => Real.KindOf(path);
         public IReadOnlyList<string> ListFiles(string folder, string prefix) => Real.ListFiles(folder, prefix);
         public bool CreateFolder(string folder) => Real.CreateFolder(folder);
         public IStoreWriteFile CreateNew(string path) => Real.CreateNew(path);
         public void Move(string source, string destination, bool overwrite) => Real.Move(source, destination, overwrite);
+        public bool TryLink(string existing, string link) => Real.TryLink(existing, link);
         public void Delete(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         public void SyncFolder(string folder) => Real.SyncFolder(folder);
     }
