@@ -27,6 +27,6 @@ public static class GameBootstrap
             errors.Add(new ContentError(ContentFolder.Display(content.SoundsFile), 1, 1, "sound recipes file is missing"));
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings, CheckArt = checkArt };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings, CheckArt = checkArt };
     }
 }

@@ -28,14 +28,14 @@ internal sealed class Fixture : IDisposable
 
     public void AddPrefab(string name, string yaml) => File.WriteAllText(Content.PrefabPath(name), yaml);
 
-    public SceneLoader Loader() => new(Content, new ScriptRegistry(typeof(Fixture).Assembly), Sounds);
+    public SceneLoader Loader() => new(Content, new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All), Sounds);
 
     /// <summary>A started headless game on the named scene; script errors propagate so tests see them.</summary>
     public HeadlessGame Start(string scene, bool rethrow = true)
     {
         var setup = new GameSetup
         {
-            Content = Content, Scripts = new ScriptRegistry(typeof(Fixture).Assembly), Sounds = Sounds,
+            Content = Content, Scripts = new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All), Sounds = Sounds,
             Settings = new GameSettings { FirstScene = scene },
         };
         var store = new MemoryStore();
