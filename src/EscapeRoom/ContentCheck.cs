@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom;
 
@@ -6,10 +7,11 @@ namespace EscapeRoom;
 public static class ContentCheck
 {
     /// <summary>0 when all content is sound, 1 with the problems on the error writer.</summary>
-    public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors)
+    /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
+    public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors, IEnumerable<ScriptManifest>? scripts = null)
     {
         var problems = new List<ContentError>();
-        GameSetupOrErrors(content, checkArt, problems, out var setup);
+        GameSetupOrErrors(content, checkArt, scripts, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
@@ -30,12 +32,12 @@ public static class ContentCheck
         return 0;
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
     {
         setup = null;
         try
         {
-            setup = GameBootstrap.Load(content, checkArt);
+            setup = GameBootstrap.Load(content, checkArt, scripts);
         }
         catch (ContentException e)
         {

@@ -2,6 +2,7 @@ using EscapeRoom.Game;
 using EscapeRoom.Platform.Audio.Synthesis;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom;
 
@@ -9,7 +10,8 @@ namespace EscapeRoom;
 public static class GameBootstrap
 {
     /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml.</summary>
-    public static GameSetup Load(ContentFolder content, Func<string, string?>? checkArt)
+    /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
+    public static GameSetup Load(ContentFolder content, Func<string, string?>? checkArt, IEnumerable<ScriptManifest>? scripts = null)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
@@ -27,6 +29,6 @@ public static class GameBootstrap
             errors.Add(new ContentError(ContentFolder.Display(content.SoundsFile), 1, 1, "sound recipes file is missing"));
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings, CheckArt = checkArt };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(scripts ?? GameScripts.All), Sounds = sounds, Settings = settings, CheckArt = checkArt };
     }
 }
