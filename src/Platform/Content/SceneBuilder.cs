@@ -38,7 +38,17 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<ContentError> Errors => _errors.Errors;
 
-    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
+    /// <summary>The built objects, with what the scene set on them: each bound field and each binding, in order.</summary>
+    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots, IReadOnlyList<BoundField> Fields, IReadOnlyList<BoundCall> Calls);
+
+    /// <summary>A field the scene set on a script.</summary>
+    public readonly record struct BoundField(Script Script, ScriptField Field);
+
+    /// <summary>A button binding: the call on its target script, with its argument converted.</summary>
+    public readonly record struct BoundCall(Button Button, string Description, Script Target, Action<Script>? Call, Action<Script, object?>? CallWith, ScriptValueType? ArgType, object? Arg);
+
+    private readonly List<BoundField> _bound = new();
+    private readonly List<BoundCall> _calls = new();
 
     public Result? Build(string text, string displayName, string expectedName)
     {
@@ -69,7 +79,7 @@ internal sealed class SceneBuilder
         var binder = new FieldBinder(_values, _roots, _sounds);
         foreach (var fix in _fixups) fix(binder);
         foreach (var validate in _validations) validate();
-        return _errors.Any ? null : new Result(name, clear, _roots);
+        return _errors.Any ? null : new Result(name, clear, _roots, _bound, _calls);
     }
 
     private GameObject? BuildObject(Node node, GameObject? parent, bool canvas, int depth)
@@ -329,6 +339,7 @@ internal sealed class SceneBuilder
         {
             var call = method!.Call!;
             button.AddBinding(new Binding(description, script, () => call(script)));
+            _calls.Add(new BoundCall(button, description, script, call, null, null, null));
             return;
         }
         if (withArg > 1)
@@ -342,6 +353,7 @@ internal sealed class SceneBuilder
         if (!binder.TryConvert(overload.Parameter, argNode, holder, $"{what}: arg", out var arg)) return;
         var callWith = overload.Call;
         button.AddBinding(new Binding(description + $"({arg})", script, () => callWith(script, arg)));
+        _calls.Add(new BoundCall(button, description + $"({arg})", script, null, callWith, overload.Parameter, arg));
     }
 
     // A script name a scene may use: known, and carried by exactly one script type.
@@ -406,7 +418,11 @@ internal sealed class SceneBuilder
                 if (field.Value is not { } valueType) { _errors.Add(fieldKey.At, $"{what}: a {field.TypeName} cannot be set from a scene"); continue; }
                 _fixups.Add(binder =>
                 {
-                    if (binder.TryConvert(valueType, value, obj, what, out var converted)) field.Set(script, converted);
+                    if (binder.TryConvert(valueType, value, obj, what, out var converted))
+                    {
+                        field.Set(script, converted);
+                        _bound.Add(new BoundField(script, field));
+                    }
                     else failed.Add(field.Name);
                 });
             }

@@ -14,5 +14,8 @@ public sealed class GameSetup
     /// <summary>Checks an art file; null means fine. The window adds an SVG parse on top of "exists".</summary>
     public Func<string, string?>? CheckArt { get; init; }
 
-    public SceneLoader CreateLoader() => new(Content, Scripts, Sounds, CheckArt);
+    private SceneLoader? _loader;
+
+    /// <summary>The run's scene loader: every scene is compiled once per setup and instantiated on each load and restart.</summary>
+    public SceneLoader CreateLoader() => LazyInitializer.EnsureInitialized(ref _loader, () => new SceneLoader(Content, Scripts, Sounds, CheckArt));
 }

@@ -53,6 +53,13 @@ public sealed class GameFixture : IDisposable
     public HeadlessGame Start(string scene = "GameScene", bool rethrow = true) => Create(scene, rethrow).Start();
 
     /// <summary>
+    /// A game started in a new run on the same content and data folder: its scenes are compiled
+    /// afresh (a restart reuses the run's compiled scenes), as after the content was updated.
+    /// </summary>
+    public HeadlessGame StartNewRun(string scene = "GameScene") =>
+        new HeadlessGame(OnContent(GameSetup.Content), DataDir, Store.Reopen, scene, rethrowScriptErrors: true).Start();
+
+    /// <summary>
     /// A bare host on the scene, started, on this fixture's data folder; isEditor says whether it
     /// runs as inside the development editor, which a headless game never does.
     /// </summary>
