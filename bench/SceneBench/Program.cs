@@ -7,16 +7,17 @@ using System.Diagnostics;
 using EscapeRoom;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
 int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 300;
 var contentDir = args.Length > 1 ? args[1] : FindContent();
-var setup = GameBootstrap.Load(new ContentFolder(contentDir), checkArt: null);
+var setup = GameBootstrap.Load(new ContentFolder(contentDir));
 var data = Directory.CreateTempSubdirectory("scenebench-data-").FullName;
 try
 {
-    var game = new HeadlessGame(setup, data, (dir, log) => new FileSaveStore(dir, log), "GameScene", logLevel: LogLevel.Error).Start();
+    var game = new HeadlessGame(new HostBuilder().WithGame(setup), data, (dir, log) => new FileSaveStore(dir, log), "GameScene", logLevel: LogLevel.Error).Start();
     game.Frames(2);
 
     var load = Measure(runs, () => { game.Scene.LoadScene("GameScene"); game.Frames(1); });

@@ -11,11 +11,11 @@ public static class ContentCheck
     public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors, IEnumerable<ScriptManifest>? scripts = null)
     {
         var problems = new List<ContentError>();
-        GameSetupOrErrors(content, checkArt, scripts, problems, out var setup);
+        GameSetupOrErrors(content, scripts, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
-            var loader = setup.CreateLoader();
+            var loader = setup.CreateLoader(checkArt);
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
@@ -32,12 +32,12 @@ public static class ContentCheck
         return 0;
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void GameSetupOrErrors(ContentFolder content, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
     {
         setup = null;
         try
         {
-            setup = GameBootstrap.Load(content, checkArt, scripts);
+            setup = GameBootstrap.Load(content, scripts);
         }
         catch (ContentException e)
         {

@@ -1,8 +1,5 @@
-using EscapeRoom.Platform.Animation;
 using EscapeRoom.Platform.Audio;
-using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Content.Yaml;
-using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 

@@ -11,11 +11,6 @@ public sealed class GameSetup
     public required SoundBank Sounds { get; init; }
     public required GameSettings Settings { get; init; }
 
-    /// <summary>Checks an art file; null means fine. The window adds an SVG parse on top of "exists".</summary>
-    public Func<string, string?>? CheckArt { get; init; }
-
-    private SceneLoader? _loader;
-
-    /// <summary>The run's scene loader: every scene is compiled once per setup and instantiated on each load and restart.</summary>
-    public SceneLoader CreateLoader() => LazyInitializer.EnsureInitialized(ref _loader, () => new SceneLoader(Content, Scripts, Sounds, CheckArt));
+    /// <summary>A loader of the content's scenes, which compiles each scene once and instantiates it on every load: one per run; checkArt says what is wrong with an art file (null: fine), by default whether it exists.</summary>
+    public SceneLoader CreateLoader(Func<string, string?>? checkArt = null) => new(Content, Scripts, Sounds, checkArt);
 }
