@@ -55,28 +55,20 @@ public sealed class ManifestCheckTests
     public void Check_reports_it_at_its_place_in_the_file(string name, string body, string marker, string message)
     {
         var yaml = $"scene: {name}\n{body}\n";
-        var root = Directory.CreateTempSubdirectory("er-manifest-").FullName;
-        try
-        {
-            var content = TestContent.CopyWith(Path.Combine(root, "content"), new[] { (name, yaml) });
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            int exit = ContentCheck.Run(content, null, output, errors, GameScripts.All.Concat(Generated.ScriptManifests.All));
+        using var fixture = GameFixture.WithScenes((name, yaml));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int exit = ContentCheck.Run(fixture.GameSetup.Content, null, output, errors, GameScripts.All.Concat(Generated.ScriptManifests.All));
 
-            var lines = yaml.Split('\n');
-            int line = Array.FindIndex(lines, l => l.Contains(marker)) + 1;
-            Assert.True(line > 0, $"marker '{marker}' not in the scene");
-            int column = lines[line - 1].IndexOf(marker, StringComparison.Ordinal) + 1;
-            Assert.Equal(1, exit);
-            var reported = errors.ToString().Split('\n').Where(l => l.Contains($"{name}.yaml:")).ToArray();
-            var error = Assert.Single(reported);
-            Assert.Contains($"{name}.yaml:{line}:{column}: ", error);
-            Assert.Contains(message, error);
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        var lines = yaml.Split('\n');
+        int line = Array.FindIndex(lines, l => l.Contains(marker)) + 1;
+        Assert.True(line > 0, $"marker '{marker}' not in the scene");
+        int column = lines[line - 1].IndexOf(marker, StringComparison.Ordinal) + 1;
+        Assert.Equal(1, exit);
+        var reported = errors.ToString().Split('\n').Where(l => l.Contains($"{name}.yaml:")).ToArray();
+        var error = Assert.Single(reported);
+        Assert.Contains($"{name}.yaml:{line}:{column}: ", error);
+        Assert.Contains(message, error);
     }
 
     [Fact]
@@ -91,16 +83,8 @@ public sealed class ManifestCheckTests
                 button: { onTap: [ { target: ., call: Chooser.Pick } ] }
                 scripts: [ { Chooser: {} } ]
             """;
-        var root = Directory.CreateTempSubdirectory("er-manifest-").FullName;
-        try
-        {
-            var content = TestContent.CopyWith(Path.Combine(root, "content"), new[] { ("PickPlain", yaml) });
-            var loader = new SceneLoader(content, new ScriptRegistry(GameScripts.All, Generated.ScriptManifests.All), Platform.Audio.SoundBank.Empty);
-            Assert.Empty(loader.Check("PickPlain"));
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        using var fixture = GameFixture.WithScenes(("PickPlain", yaml));
+        var loader = new SceneLoader(fixture.GameSetup.Content, new ScriptRegistry(GameScripts.All, Generated.ScriptManifests.All), Platform.Audio.SoundBank.Empty);
+        Assert.Empty(loader.Check("PickPlain"));
     }
 }
