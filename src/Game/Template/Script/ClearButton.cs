@@ -12,7 +12,7 @@ public sealed class ClearButton : GameScript
     public void ToTitle()
     {
         seManager?.PiPlay();
-        SendTrigger(FadeOut, nameof(FadeOut), SceneNames.Title);
+        FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.Title);
     }
 
     public void OtherGameOpen()

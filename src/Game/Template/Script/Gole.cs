@@ -8,5 +8,5 @@ public sealed class Gole : GameScript
 {
     [Required] public GameObject? FadeOut;
 
-    public void Clear() => SendTrigger(FadeOut, nameof(FadeOut), SceneNames.Clear);
+    public void Clear() => FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.Clear);
 }

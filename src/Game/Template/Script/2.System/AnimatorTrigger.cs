@@ -7,5 +7,5 @@ public sealed class AnimatorTrigger : GameScript
 {
     public GameObject? Target;
 
-    public void Send(string trigger) => SendTrigger(Target ?? gameObject, nameof(Target), trigger);
+    public void Send(string trigger) => FadeTrigger.Send(this, Target ?? gameObject, nameof(Target), trigger);
 }
