@@ -145,7 +145,7 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
                 diagnostics.Add(new DiagnosticInfo("ER0001", $"[Service] field {type.Name}.{f.Name} must hold a script type, not {fieldType.ToDisplayString(Short)}", at));
             if (service != null && string.IsNullOrEmpty(serviceName))
                 diagnostics.Add(new DiagnosticInfo("ER0002", $"[Service] field {type.Name}.{f.Name} needs the name of the object that carries the service", at));
-            if (required && fieldType.IsValueType)
+            if (required && fieldType.IsValueType && fieldType.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
                 diagnostics.Add(new DiagnosticInfo("ER0003", $"[Required] field {type.Name}.{f.Name} is a {fieldType.ToDisplayString(Short)}, which is never unset", at));
 
             var line = new StringBuilder();
