@@ -9,7 +9,8 @@ namespace EscapeRoom.Platform.Generators;
 /// <summary>
 /// A delayed call names a method by a constant: <c>Invoke(nameof(UITrue), 1f)</c>. The name must
 /// be a parameterless method returning nothing on the calling script or a base of it; otherwise
-/// the call would throw when it is made, so it is a compile error here.
+/// the call would throw when it is made, so it is a compile error here. A call from an abstract
+/// base may name a method of its subclasses, which only the run-time check can see.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class DelayedCallAnalyzer : DiagnosticAnalyzer
@@ -52,7 +53,8 @@ public sealed class DelayedCallAnalyzer : DiagnosticAnalyzer
                 m.MethodKind == MethodKind.Ordinary && !m.IsStatic && !m.IsGenericMethod && m.Parameters.Length == 0 && m.ReturnsVoid && !m.IsOverride);
             if (declared) found++;
         }
-        if (found == 0) context.ReportDiagnostic(Diagnostic.Create(NoSuchMethod, argument.Syntax.GetLocation(), script.Name, name));
+        // An abstract base may name a method its subclasses declare; the call's own check covers that.
+        if (found == 0 && !script.IsAbstract) context.ReportDiagnostic(Diagnostic.Create(NoSuchMethod, argument.Syntax.GetLocation(), script.Name, name));
         else if (found > 1) context.ReportDiagnostic(Diagnostic.Create(Ambiguous, argument.Syntax.GetLocation(), script.Name, name));
     }
 }

@@ -134,6 +134,14 @@ public sealed class ManifestGeneratorTests
                 private void Later() { }
                 public S? Other => other;
             }
+            public abstract class Judge : Script
+            {
+                public void Fail() => Invoke("ErrorFalse", 2f); // each judge declares its own
+            }
+            public sealed class Lamps : Judge
+            {
+                private void ErrorFalse() { }
+            }
             """);
         Assert.Empty(diagnostics.Where(d => d.Id is "ER0004" or "ER0005" or "CS0649"));
     }
