@@ -21,9 +21,10 @@ public sealed class SceneAsset
     private readonly FieldTemplate[] _fields;
     private readonly CallTemplate[] _calls;
 
-    private SceneAsset(string name, Rgba clear, ObjectTemplate[] objects, FieldTemplate[] fields, CallTemplate[] calls)
+    private SceneAsset(string name, Rgba clear, IReadOnlyList<ContentError> warnings, ObjectTemplate[] objects, FieldTemplate[] fields, CallTemplate[] calls)
     {
         Name = name;
+        Warnings = warnings;
         ClearColor = clear;
         _objects = objects;
         _fields = fields;
@@ -32,6 +33,9 @@ public sealed class SceneAsset
 
     public string Name { get; }
     public Rgba ClearColor { get; }
+
+    /// <summary>Findings of the scripts' checks that did not stop the scene loading; each load logs them.</summary>
+    public IReadOnlyList<ContentError> Warnings { get; }
 
     /// <summary>How many objects each instance has.</summary>
     public int ObjectCount => _objects.Length;
@@ -59,7 +63,7 @@ public sealed class SceneAsset
     }
 
     /// <summary>Compiles a built, validated scene: its objects in hierarchy order and what the scene set on them.</summary>
-    internal static SceneAsset Capture(SceneBuilder.Result built)
+    internal static SceneAsset Capture(SceneBuilder.Result built, IReadOnlyList<ContentError> warnings)
     {
         var order = new List<GameObject>();
         foreach (var root in built.Roots) Walk(root, order);
@@ -81,7 +85,7 @@ public sealed class SceneAsset
         var calls = built.Calls.Select(c => new CallTemplate(
             index[c.Button], index[c.Target.gameObject], IndexOf(c.Target), c.Description, c.Call, c.CallWith,
             c.ArgType == null ? null : ValueTemplate.Of(c.ArgType, c.Arg, index))).ToArray();
-        return new SceneAsset(built.Name, built.Clear, objects, fields, calls);
+        return new SceneAsset(built.Name, built.Clear, warnings, objects, fields, calls);
     }
 
     private static int IndexOf(Script script)

@@ -29,8 +29,13 @@ public sealed class SceneLoader
 
     public ContentFolder Content => _content;
 
-    /// <summary>A fresh instance of the scene; throws ContentException with every error when it has any.</summary>
-    public Scene Load(string name, EngineServices services) => Asset(name).Instantiate(services);
+    /// <summary>A fresh instance of the scene, its warnings logged; throws ContentException with every error when it has any.</summary>
+    public Scene Load(string name, EngineServices services)
+    {
+        var asset = Asset(name);
+        foreach (var w in asset.Warnings) services.Log.Warn(w.ToString());
+        return asset.Instantiate(services);
+    }
 
     /// <summary>The scene's compiled asset, built on first use; throws ContentException with every error when it has any.</summary>
     public SceneAsset Asset(string name)
@@ -50,20 +55,24 @@ public sealed class SceneLoader
 
     private SceneAsset Compile(string name)
     {
-        var result = Build(name, out var errors);
+        var result = Build(name, out var errors, out var warnings);
         if (result == null) throw new ContentException(errors);
-        return SceneAsset.Capture(result);
+        return SceneAsset.Capture(result, warnings);
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name)
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _);
+
+    /// <summary>Every error of the scene file, and its warnings, which do not stop it loading.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings)
     {
-        Build(name, out var errors);
+        Build(name, out var errors, out warnings);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<ContentError> warnings)
     {
+        warnings = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -79,6 +88,7 @@ public sealed class SceneLoader
         var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
+        warnings = builder.Warnings.ToArray();
         return result;
     }
 }
