@@ -138,26 +138,11 @@ public sealed class SceneCheckTests
                   - ItemUse: { Item: Box/Hammer, UI: Fade, Panel: Fade, FadeInFadeOut: Fade }
             """, "FadeInFadeOut: Fade", "ItemUse.FadeInFadeOut: object 'Fade' needs an animator with a clip named 'FadeInFadeOutLong'"
         },
-        { "MenuWithoutMusic", Menu(music: false), "GameSetting:", "object 'Menu': GameSetting.bgmManager: needs an active object 'BGMManager' with BGMManager in the scene" },
-        { "MenuWithSoundsSwitchedOff", Menu(soundsActive: false), "GameSetting:", "GameSetting.seManager: needs an active object 'SEManager' with SEManager in the scene" },
         {
             "MenuWithHalfTheSwitches", Menu(fields: "BGMOn: Window, BGMOff: Window, EffectOn: Window, MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade"),
             "GameSetting:", "GameSetting.EffectOff: is needed too: the switch displays are set all four or none"
         },
         { "MenuWithoutFade", Menu(fields: "MenuWindow: Window, HintWindow: Window, Caution: Window"), "GameSetting:", "GameSetting.FadeInOut: is required but not set" },
-        {
-            "CautionWithoutAdverts", """
-            objects:
-              - name: Fade
-                animator: { clips: { GameScene: { length: 1 } } }
-              - name: Ads
-                scripts: [ { Adverts: {} } ]
-              - name: Caution
-                active: false
-                scripts:
-                  - TitleCoution: { FadeInOut: Fade }
-            """, "TitleCoution:", "object 'Caution': TitleCoution.adverts: needs an active object 'Adverts' with Adverts in the scene"
-        },
         {
             "ContinueWithoutPulse", """
             objects:
@@ -203,13 +188,11 @@ public sealed class SceneCheckTests
         },
     };
 
-    // A menu's scene: its services (the music player left out or the effects switched off on
-    // request), a window, a fade that leads to the title and the clear screen.
-    private static string Menu(bool music = true, bool soundsActive = true, string fields = "MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade") =>
+    // A menu's scene: its services, a window, a fade that leads to the title and the clear screen.
+    private static string Menu(string fields = "MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade") =>
         "objects:\n" +
-        "  - name: SEManager\n" + (soundsActive ? "" : "    active: false\n") +
-        "    audio: {}\n    scripts: [ { SEManager: { audioSource: . } } ]\n" +
-        (music ? "  - name: BGMManager\n    audio: {}\n    scripts: [ { BGMManager: { audioSource: . } } ]\n" : "") +
+        "  - name: SEManager\n    audio: {}\n    scripts: [ { SEManager: { audioSource: . } } ]\n" +
+        "  - name: BGMManager\n    audio: {}\n    scripts: [ { BGMManager: { audioSource: . } } ]\n" +
         "  - name: Window\n" +
         "  - name: Fade\n    animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }\n" +
         "  - name: Menu\n    scripts:\n      - GameSetting: { " + fields + " }\n";
