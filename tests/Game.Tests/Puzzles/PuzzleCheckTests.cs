@@ -6,15 +6,7 @@ namespace EscapeRoom.Game.Tests.Puzzles;
 // every wiring fault goes through.
 public sealed class PuzzleCheckTests
 {
-    // The services the puzzles look up by name, an item box with two items, plain objects.
     private const string Box = """
-          - name: SEManager
-            audio: {}
-            scripts: [ { SEManager: { audioSource: . } } ]
-          - name: HintAnswerBox
-            scripts: [ { HintAnswerBox: {} } ]
-          - name: SaveData
-            scripts: [ { SaveData: { ItemBox: Box, Stage: UI, HintAnswerBox: HintAnswerBox } } ]
           - name: Box
             scripts: [ { ItemBox: {} } ]
             children:

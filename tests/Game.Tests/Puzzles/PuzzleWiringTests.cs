@@ -8,10 +8,6 @@ public sealed class PuzzleWiringTests
           - name: SEManager
             audio: {}
             scripts: [ { SEManager: { audioSource: . } } ]
-          - name: HintAnswerBox
-            scripts: [ { HintAnswerBox: {} } ]
-          - name: SaveData
-            scripts: [ { SaveData: { ItemBox: Box, Stage: UI, HintAnswerBox: HintAnswerBox } } ]
           - name: Box
             scripts: [ { ItemBox: {} } ]
             children:
