@@ -18,7 +18,7 @@ public sealed class Adverts : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
         if (Hint == null && Answer == null && AnswerButton == null && HintWindow == null) yield break;
-        foreach (var (value, field) in new[] { (Hint, nameof(Hint)), (Answer, nameof(Answer)), (AnswerButton, nameof(AnswerButton)), (HintWindow, nameof(HintWindow)) })
+        foreach (var (value, field) in new (object?, string)[] { (Hint, nameof(Hint)), (Answer, nameof(Answer)), (AnswerButton, nameof(AnswerButton)), (HintWindow, nameof(HintWindow)) })
             if (value == null) yield return (field, "is required but not set (a hint window needs all four of Hint, Answer, AnswerButton and HintWindow)");
         if (AnswerButton != null && AnswerButton.Button == null) yield return (nameof(AnswerButton), $"object '{AnswerButton.Path}' has no button");
     }
