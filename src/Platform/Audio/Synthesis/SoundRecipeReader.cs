@@ -53,7 +53,7 @@ public static class SoundRecipeReader
     {
         var errors = new RecipeErrorList(fileName);
         var stream = new YamlStream();
-        var parser = new Parser(new StringReader(yaml));
+        var parser = new EscapeRoom.Platform.Content.Yaml.GuardedParser(new StringReader(yaml));
         try
         {
             stream.Load(parser);

@@ -12,7 +12,7 @@ public static class NodeReader
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(new GuardedParser(new StringReader(text)));
         }
         catch (YamlException e)
         {
@@ -58,7 +58,7 @@ public static class NodeReader
                 }
                 return new MappingNode(at, entries);
             default:
-                errors.Add(at, "unsupported YAML node (aliases are not allowed)");
+                errors.Add(at, "unsupported YAML node");
                 return new ScalarNode(at, "", true);
         }
     }
