@@ -3,7 +3,7 @@ namespace EscapeRoom.Platform.Content;
 /// <summary>One problem found in a content file, reported as "file:line:column: message".</summary>
 public sealed record ContentError(string File, int Line, int Column, string Message)
 {
-    public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
+    public override string ToString() => $"{OneLine.Escape(File)}:{Line}:{Column}: {OneLine.Escape(Message)}";
 }
 
 /// <summary>Thrown when content fails to load; carries every problem found, not just the first.</summary>
