@@ -35,7 +35,7 @@ public sealed class HeadlessGame
         Log.AddSink(LogSink);
         Screen = new ScreenSize(540, 960);
         Audio = new RecordingAudioBackend(() => Time);
-        Links = new RecordingLinkOpener();
+        Links = new RecordingLinkOpener(Log);
     }
 
     /// <summary>Boots the game on its start scene; call once, after attaching any listeners.</summary>
