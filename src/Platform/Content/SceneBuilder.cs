@@ -288,7 +288,11 @@ internal sealed class SceneBuilder
         _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key");
         var button = new Button();
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tappable)) button.Tappable = tappable;
-        if (map.Get("key") is ScalarNode { IsNull: false } key) button.Key = key.Value;
+        if (map.Get("key") is { } keyNode && _values.Text(keyNode, $"{where}: button.key", out var key) && key.Length > 0)
+        {
+            if (Input.KeyNames.IsButtonKey(key)) button.Key = key;
+            else _errors.Add(keyNode.At, $"{where}: button.key: unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+        }
         if (map.Get("onTap") is { } onTap && _values.Sequence(onTap, $"{where}: button.onTap") is { } list)
         {
             int index = 0;

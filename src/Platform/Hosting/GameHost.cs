@@ -92,9 +92,8 @@ public sealed class GameHost
         _input.Clear();
         foreach (var input in batch)
         {
-            GameObject? hit;
-            if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
-            else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
+            var geometry = ScreenGeometry.For(scene, Screen.Width, Screen.Height);
+            var hit = input.IsKey ? TapRouter.PressKey(scene, geometry, input.Key!) : TapRouter.Tap(scene, geometry, input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
     }
