@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Hosting;
 
 namespace EscapeRoom;
 
@@ -24,10 +25,10 @@ public static class ContentCheck
         if (problems.Count > 0)
         {
             errors.WriteLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} found in {ContentFolder.Display(content.Root)}");
-            return 1;
+            return ExitCode.ContentProblems;
         }
         output.WriteLine($"content OK: {scenes} scenes in {ContentFolder.Display(content.Root)}");
-        return 0;
+        return ExitCode.Ok;
     }
 
     private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)

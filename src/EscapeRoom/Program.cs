@@ -5,7 +5,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
-// Exit codes: 0 fine, 1 --check found problems, 2 bad arguments, content or script.
+// Exit codes: see ExitCode.
 return Run(args);
 
 static int Run(string[] args)
@@ -42,7 +42,7 @@ static int Run(string[] args)
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
 }
 
@@ -56,7 +56,7 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
@@ -71,5 +71,5 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
 static int Fail(string message)
 {
     Console.Error.WriteLine($"escape-room: {message}");
-    return 2;
+    return ExitCode.Failed;
 }

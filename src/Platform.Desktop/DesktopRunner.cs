@@ -16,7 +16,7 @@ public static class DesktopRunner
     private const float FixedFrameSeconds = 1f / 60f;
 
     /// <summary>
-    /// Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).
+    /// Runs until the window closes; returns an <see cref="ExitCode"/>.
     /// loadSetup runs on another thread while the window opens; what it throws is thrown from
     /// here, after the window is closed again.
     /// </summary>
@@ -29,7 +29,7 @@ public static class DesktopRunner
             // A content error still comes first, as it did when loading ran before the window.
             starting.GetAwaiter().GetResult();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
+            return ExitCode.Failed;
         }
         DesktopSession session;
         string first;
@@ -98,7 +98,7 @@ public static class DesktopRunner
         catch (ContentException e)
         {
             log.Error($"The first scene '{first}' could not be loaded:{Environment.NewLine}{e.Message}");
-            return 1;
+            return ExitCode.Failed;
         }
 
         bool stop = false;
@@ -106,7 +106,7 @@ public static class DesktopRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
         int frames = 0;
-        int exitCode = 0;
+        int exitCode = ExitCode.Ok;
         bool slow = true;
         int lastFrame = Math.Max(1, options.Frames);
         Action capture = () =>
@@ -115,7 +115,7 @@ public static class DesktopRunner
             else
             {
                 log.Error($"Screenshot could not be written to '{options.ScreenshotFile}'");
-                exitCode = 1;
+                exitCode = ExitCode.Failed;
             }
         };
         while (!stop && !Raylib.WindowShouldClose())

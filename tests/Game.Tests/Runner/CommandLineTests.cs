@@ -63,6 +63,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--log-level", "LOUD" }, "--log-level")]
     [InlineData(new[] { "--headless" }, "--script")]
     [InlineData(new[] { "--content", "/no/such/folder", "--check" }, "does not exist")]
+    [InlineData(new[] { "--data-dir", "", "--check" }, "--data-dir: expected a folder, got an empty value")]
+    [InlineData(new[] { "--content", "", "--check" }, "--content: expected a folder, got an empty value")]
+    [InlineData(new[] { "--headless", "--script", "" }, "--script: expected a file name, got an empty value")]
+    [InlineData(new[] { "--headless", "--script", "x.yaml", "--scene", "" }, "--scene: expected a scene name, got an empty value")]
+    [InlineData(new[] { "--screenshot", "", "--check" }, "--screenshot: expected a file name, got an empty value")]
+    [InlineData(new[] { "--frames", "5", "--check" }, "--frames goes with --screenshot")]
     public void A_bad_argument_prints_usage_and_exits_2_without_a_stack_trace(string[] args, string named)
     {
         var (code, _, errors) = Program(args);
