@@ -15,11 +15,14 @@ public static class ContentCheck
         if (setup != null)
         {
             var loader = setup.CreateLoader();
+            var links = new Dictionary<string, IReadOnlyList<SceneLink>>(StringComparer.Ordinal);
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
-                problems.AddRange(loader.Check(scene));
+                problems.AddRange(loader.Check(scene, out var found));
+                links[scene] = found;
             }
+            problems.AddRange(Unreachable(content, setup.Settings.FirstScene, links));
         }
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count > 0)
@@ -29,6 +32,34 @@ public static class ContentCheck
         }
         output.WriteLine($"content OK: {scenes} scenes in {ContentFolder.Display(content.Root)}");
         return ExitCode.Ok;
+    }
+
+    /// <summary>
+    /// Follows the game from its first scene through every scene a script may load; a scene
+    /// named but missing is a problem where the script that names it stands. (A missing first
+    /// scene is the settings' problem, reported there.)
+    /// </summary>
+    private static IEnumerable<ContentError> Unreachable(ContentFolder content, string first, IReadOnlyDictionary<string, IReadOnlyList<SceneLink>> links)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { first };
+        var queue = new Queue<string>();
+        queue.Enqueue(first);
+        var reported = new HashSet<(string, string)>();
+        while (queue.Count > 0)
+        {
+            var scene = queue.Dequeue();
+            if (!links.TryGetValue(scene, out var from)) continue;
+            foreach (var link in from)
+            {
+                if (!links.ContainsKey(link.Scene))
+                {
+                    if (reported.Add((link.At.File, link.Scene)))
+                        yield return new ContentError(link.At.File, link.At.Line, link.At.Column,
+                            $"scene {scene}, {link.Source} may load scene '{link.Scene}', but there is no {link.Scene}.yaml in {ContentFolder.Display(content.ScenesDir)}");
+                }
+                else if (seen.Add(link.Scene)) queue.Enqueue(link.Scene);
+            }
+        }
     }
 
     private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)

@@ -20,6 +20,7 @@ public sealed class DesktopSession : IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
     private readonly KeyboardInput _keyboard = new();
+    private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -47,7 +48,9 @@ public sealed class DesktopSession : IDisposable
         _renderer = new SceneRenderer(pictures, log);
         Host.Draw = scene =>
         {
-            if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            if (Raylib.IsWindowMinimized()) return;
+            _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
     }
 

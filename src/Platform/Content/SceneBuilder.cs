@@ -39,6 +39,11 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<ContentError> Errors => _errors.Errors;
 
+    /// <summary>The scenes the built scene's scripts may load, each with where its script stands.</summary>
+    public IReadOnlyList<SceneLink> Links => _links;
+
+    private readonly List<SceneLink> _links = new();
+
     public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
 
     public Result? Build(string text, string displayName, string expectedName)
@@ -374,6 +379,7 @@ internal sealed class SceneBuilder
             if (!_scripts.TryGet(typeKey.Value, out var type)) { _errors.Add(typeKey.At, $"{where}: unknown script '{typeKey.Value}'"); continue; }
             var script = (Script)Activator.CreateInstance(type)!;
             obj.AddScript(script);
+            foreach (var scene in LoadsSceneAttribute.Of(type)) _links.Add(new SceneLink(typeKey.At, $"{where}: {typeKey.Value}", scene));
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));

@@ -34,14 +34,20 @@ public sealed class SceneLoader
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name)
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _);
+
+    /// <summary>Every error of the scene file, and the scenes its scripts may load.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links)
     {
-        Build(name, out var errors);
+        Build(name, out var errors, out links);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _);
+
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links)
     {
+        links = Array.Empty<SceneLink>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -57,6 +63,10 @@ public sealed class SceneLoader
         var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
+        links = builder.Links;
         return result;
     }
 }
+
+/// <summary>A scene a script of a scene may load: where the script stands, what it is, and the scene's name.</summary>
+public sealed record SceneLink(Yaml.Mark At, string Source, string Scene);

@@ -128,6 +128,8 @@ public sealed class HeadlessRunner
     {
         var scene = _game.Scene;
         w.WriteString("scene", scene.Name);
+        if (_game.Host.LoadError is { } loadError) w.WriteString("loadError", loadError);
+        else w.WriteNull("loadError");
         w.WriteStartObject("objects");
         foreach (var obj in scene.Order)
         {

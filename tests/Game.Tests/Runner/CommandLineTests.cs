@@ -58,6 +58,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("GameScene", "scene Title, ")]   // Start faded into a black screen for good
+    [InlineData("Clear", "scene Title, ")]       // every fade can lead to every scene its clips name
+    public void Check_follows_the_game_from_its_first_scene_and_reports_a_scene_it_can_reach_that_is_missing(string deleted, string namedIn)
+    {
+        var content = CopyContent();
+        File.Delete(Path.Combine(content, "scenes", deleted + ".yaml"));
+        var (code, _, errors) = Program("--check", "--content", content);
+        Assert.Equal(1, code);
+        Assert.Contains(errors.Split('\n'), l => l.Contains("fade.yaml:") && l.Contains(namedIn) && l.Contains($"FadeOut may load scene '{deleted}', but there is no {deleted}.yaml"));
+    }
+
+    [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--windowed", "wide" }, "--windowed")]
     [InlineData(new[] { "--log-level", "LOUD" }, "--log-level")]
