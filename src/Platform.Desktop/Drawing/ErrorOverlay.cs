@@ -34,18 +34,32 @@ internal sealed class ErrorOverlay
         var font = Raylib.GetFontDefault();
         foreach (var line in _lines)
         {
-            Raylib.DrawTextEx(font, line, new Vector2(margin, y), fontSize, fontSize / 10f, Color.RayWhite);
+            Raylib.DrawTextEx(font, line, new Vector2(margin, y), fontSize, Spacing(fontSize), Color.RayWhite);
             y += lineHeight;
         }
     }
 
+    private static float Spacing(int fontSize) => fontSize / 10f;
+
+    private static float Measure(string text, int fontSize) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, Spacing(fontSize)).X;
+
     private void Wrap(string paragraph, int fontSize, int width)
     {
         var line = "";
-        foreach (var word in paragraph.Split(' '))
+        foreach (var whole in paragraph.Split(' '))
         {
+            var word = whole;
+            // A word wider than the screen (a file path) is cut where it reaches the edge.
+            while (Measure(word, fontSize) > width && word.Length > 1)
+            {
+                if (line.Length > 0) { _lines.Add(line); line = ""; }
+                int fit = word.Length - 1;
+                while (fit > 1 && Measure(word[..fit], fontSize) > width) fit--;
+                _lines.Add(word[..fit]);
+                word = word[fit..];
+            }
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(candidate, fontSize) > width)
+            if (line.Length > 0 && Measure(candidate, fontSize) > width)
             {
                 _lines.Add(line);
                 line = word;
