@@ -137,8 +137,24 @@ public sealed class SceneRenderer : IDisposable
 
     private float PreparedUnit(GameObject obj) => obj.IsCanvas ? _preparedScale.Y : _preparedScale.X;
 
-    private static (int W, int H) PixelSize(Vector2 size, float unit) =>
-        (Math.Max(1, (int)MathF.Round(MathF.Abs(size.X) * unit)), Math.Max(1, (int)MathF.Round(MathF.Abs(size.Y) * unit)));
+    /// <summary>
+    /// The longest side a picture or label is rasterised at; larger ones are drawn scaled up
+    /// from this, since a bitmap past it cannot be allocated or uploaded on many devices.
+    /// </summary>
+    public const int MaxPixelSide = 4096;
+
+    private static (int W, int H) PixelSize(Vector2 size, float unit)
+    {
+        unit = CappedUnit(size, unit);
+        return (Math.Clamp((int)MathF.Round(MathF.Abs(size.X) * unit), 1, MaxPixelSide), Math.Clamp((int)MathF.Round(MathF.Abs(size.Y) * unit), 1, MaxPixelSide));
+    }
+
+    /// <summary>Pixels per unit for a thing of this size, lowered so its longer side fits MaxPixelSide.</summary>
+    private static float CappedUnit(Vector2 size, float unit)
+    {
+        float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * unit;
+        return side > MaxPixelSide ? unit * (MaxPixelSide / side) : unit;
+    }
 
     private AtlasRegion PictureRegion(string art, (int W, int H) px, GameObject obj)
     {
@@ -181,7 +197,7 @@ public sealed class SceneRenderer : IDisposable
     private void RenderLabel(GameObject obj, LabelSlot slot)
     {
         var label = obj.Label!;
-        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
+        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
         _atlas.Upload(slot.Region, slot.Bitmap!);
         slot.Version = label.Version;
     }
@@ -222,7 +238,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var obj = labelObjects[i];
             var label = obj.Label!;
-            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
+            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
             labelSlots[i].Version = label.Version;
         });
 

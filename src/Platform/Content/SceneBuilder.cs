@@ -128,6 +128,20 @@ internal sealed class SceneBuilder
 
     private static void SetCanvas(GameObject obj, bool canvas) => obj.IsCanvas = canvas;
 
+    /// <summary>The largest side of a sprite or label box, in world units: twenty screens of the usual camera.</summary>
+    public const float MaxWorldSide = 200;
+
+    /// <summary>The largest side of a sprite or label box on the canvas: ten canvas heights.</summary>
+    public const float MaxCanvasSide = 16000;
+
+    // A size far past any screen is a typo, and a picture that large cannot be drawn.
+    private void CheckSide(GameObject obj, Node node, string what, Vector2 size)
+    {
+        float max = obj.IsCanvas ? MaxCanvasSide : MaxWorldSide;
+        if (MathF.Abs(size.X) > max || MathF.Abs(size.Y) > max)
+            _errors.Add(node.At, $"{what}: {size.X} × {size.Y} is larger than any screen (at most {max} {(obj.IsCanvas ? "canvas" : "world")} units a side)");
+    }
+
     private void ReadSprite(GameObject obj, Node node, string where)
     {
         var map = _values.Mapping(node, $"{where}: sprite");
@@ -141,7 +155,7 @@ internal sealed class SceneBuilder
         }
         else if (map.Get("art") == null) _errors.Add(map.At, $"{where}: sprite.art is missing");
         var size = new Vector2(1, 1);
-        if (map.Get("size") is { } sizeNode) _values.Vector2(sizeNode, $"{where}: sprite.size", out size);
+        if (map.Get("size") is { } sizeNode && _values.Vector2(sizeNode, $"{where}: sprite.size", out size)) CheckSide(obj, sizeNode, $"{where}: sprite.size", size);
         var sprite = new SpriteRenderer(art, size);
         if (map.Get("tint") is { } tint && _values.Colour(tint, $"{where}: sprite.tint", out var t)) sprite.Tint = t;
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: sprite.offset", out var o)) sprite.Offset = o;
@@ -157,7 +171,11 @@ internal sealed class SceneBuilder
         if (map.Get("text") is { } text && _values.Text(text, $"{where}: label.text", out var s)) label.Text = s;
         if (map.Get("color") is { } color && _values.Colour(color, $"{where}: label.color", out var c)) label.Color = c;
         if (map.Get("size") is { } size && _values.Float(size, $"{where}: label.size", out var f)) label.FontSize = f;
-        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b)) label.Box = b;
+        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b))
+        {
+            label.Box = b;
+            CheckSide(obj, box, $"{where}: label.box", b);
+        }
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: label.offset", out var o)) label.Offset = o;
         if (map.Get("align") is { } align && _values.Text(align, $"{where}: label.align", out var a))
         {
