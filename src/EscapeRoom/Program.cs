@@ -37,7 +37,7 @@ static int Run(string[] args)
     try
     {
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content, WindowLauncher.ArtChecker(content)), options, dataDir);
-        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
     {

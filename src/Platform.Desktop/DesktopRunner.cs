@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Desktop.Window;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -24,7 +25,7 @@ public static class DesktopRunner
     {
         // Settings, sounds, the art and the first scene load while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
-        if (!OpenWindow(options.Width, options.Height, options.Title ?? ""))
+        if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
         {
             // A content error still comes first, as it did when loading ran before the window.
             starting.GetAwaiter().GetResult();
@@ -44,13 +45,22 @@ public static class DesktopRunner
             Raylib.CloseWindow();
             throw;
         }
+        bool remember = options.StateFolder != null && options.ScreenshotFile == null && !options.ExitAfterFirstFrame;
         try
         {
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            bool fullscreen = options.Fullscreen;
+            if (options.FitToScreen)
+            {
+                fullscreen |= WindowPlacement.Apply(options.StateFolder, log);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            if (fullscreen) WindowPlacement.ToggleFullscreen();
             return Loop(session, first, options, log);
         }
         finally
         {
+            // Screenshot and timing runs leave the player's window as it was.
+            if (remember) WindowPlacement.Remember(options.StateFolder!, log);
             // The audio device is left to the process's end: closing it waits up to a second
             // on PulseAudio, and nothing is lost by not doing so.
             session.Quit();
@@ -67,12 +77,15 @@ public static class DesktopRunner
         return (session, first, setup.Settings.Title);
     }
 
-    /// <summary>Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no display.</summary>
-    public static bool OpenWindow(int width, int height, string title)
+    /// <summary>
+    /// Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no
+    /// display. A hidden one is shown once it has been placed.
+    /// </summary>
+    public static bool OpenWindow(int width, int height, string title, bool hidden = false)
     {
         if (!DisplayCheck.HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady()) return false;
         // Escape belongs to the game's menu; closing is the window's button.

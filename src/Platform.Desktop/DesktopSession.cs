@@ -86,7 +86,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (_keyboard.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        if (_keyboard.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
