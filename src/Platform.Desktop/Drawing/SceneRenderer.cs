@@ -50,10 +50,18 @@ public sealed class SceneRenderer : IDisposable
         public SKBitmap? Bitmap;
     }
 
+    // Set on a machine without fonts: labels then come from raylib's built-in font.
+    private readonly BuiltInText? _builtInText;
+
     public SceneRenderer(PictureSource source, Log log)
     {
         _source = source;
         _log = log;
+        if (!LabelRasterizer.HasFont)
+        {
+            _builtInText = new BuiltInText();
+            log.Warn("No font found on this system: labels are drawn in the built-in pixel font (a font package such as fonts-dejavu-core gives smooth text)");
+        }
     }
 
     /// <summary>True when the last Draw rasterised a whole scene (the frame took long; the caller may not count it as game time).</summary>
@@ -124,7 +132,8 @@ public sealed class SceneRenderer : IDisposable
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, obj.Alpha));
+        if (_builtInText != null) _builtInText.Draw(label, centre, w, h, unit * obj.Scale, obj.Alpha);
+        else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, obj.Alpha));
     }
 
     private void Quad(AtlasRegion region, Vector2 centre, float w, float h, float rotation, Color tint)
