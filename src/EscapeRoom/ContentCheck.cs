@@ -10,6 +10,7 @@ public static class ContentCheck
     public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors)
     {
         var problems = new List<ContentError>();
+        var warnings = new List<ContentError>();
         GameSetupOrErrors(content, checkArt, problems, out var setup);
         int scenes = 0;
         if (setup != null)
@@ -19,11 +20,14 @@ public static class ContentCheck
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
-                problems.AddRange(loader.Check(scene, out var found));
+                problems.AddRange(loader.Check(scene, out var found, out var warned));
+                warnings.AddRange(warned);
                 links[scene] = found;
             }
             problems.AddRange(Unreachable(content, setup.Settings.FirstScene, links));
         }
+        // Warnings are printed but leave the exit code alone: the content still loads.
+        foreach (var w in warnings) errors.WriteLine(w);
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count > 0)
         {

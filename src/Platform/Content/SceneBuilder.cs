@@ -44,6 +44,14 @@ internal sealed class SceneBuilder
 
     private readonly List<SceneLink> _links = new();
 
+    /// <summary>Problems that don't stop the scene loading, reported by --check.</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings.Errors;
+
+    private readonly ErrorList _warnings = new();
+
+    // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
+    private readonly Dictionary<Button, string> _savedBy = new();
+
     public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
 
     public Result? Build(string text, string displayName, string expectedName)
@@ -352,6 +360,7 @@ internal sealed class SceneBuilder
                 : $"{what}: {parts[0]}.{parts[1]} takes {(argNode == null ? "one argument" : "no argument")}");
             return;
         }
+        CheckSaveOrder(button, method, callNode, what);
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
@@ -364,6 +373,13 @@ internal sealed class SceneBuilder
         if (!binder.TryConvert(paramType, argNode, holder, $"{what}: arg", out var arg)) return;
         var args = new[] { arg };
         button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
+    }
+
+    private void CheckSaveOrder(Button button, MethodInfo method, ScalarNode callNode, string what)
+    {
+        if (method.IsDefined(typeof(MarksProgressAttribute), inherit: true) && _savedBy.TryGetValue(button, out var saver))
+            _warnings.Add(callNode.At, $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}");
+        if (method.IsDefined(typeof(SavesProgressAttribute), inherit: true)) _savedBy.TryAdd(button, callNode.Value);
     }
 
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)

@@ -34,20 +34,21 @@ public sealed class SceneLoader
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _);
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _, out _);
 
-    /// <summary>Every error of the scene file, and the scenes its scripts may load.</summary>
-    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links)
+    /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings (problems that don't stop it loading).</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
     {
-        Build(name, out var errors, out links);
+        Build(name, out var errors, out links, out warnings);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _);
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _);
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
     {
         links = Array.Empty<SceneLink>();
+        warnings = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -64,6 +65,7 @@ public sealed class SceneLoader
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
         links = builder.Links;
+        warnings = builder.Warnings.ToArray();
         return result;
     }
 }

@@ -33,6 +33,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, output, errors) = Program("--check", "--content", Path.Combine(GameFixture.RepoRoot, "content"));
         Assert.True(code == 0, errors);
         Assert.Contains("content OK", output);
+        Assert.Equal("", errors);
     }
 
     [Fact]

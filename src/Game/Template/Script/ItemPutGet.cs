@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -26,6 +27,7 @@ public sealed class ItemPutGet : GameScript
     }
 
     /// <summary>The item enters the box with its detail view open; lists switch (open first); saved. No hint is marked.</summary>
+    [SavesProgress]
     public void GetItem()
     {
         if (Item == null) return;
@@ -39,6 +41,7 @@ public sealed class ItemPutGet : GameScript
     }
 
     /// <summary>When the item is selected: it leaves the box, lists switch (open first), the hint is marked, saved.</summary>
+    [SavesProgress]
     public void PutItem()
     {
         if (!IsSelected(Item, nameof(Item))) return;

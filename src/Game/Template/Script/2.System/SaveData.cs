@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -19,6 +20,7 @@ public sealed class SaveData : GameScript
             .Concat(Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox)));
 
     /// <summary>Inventory save, stage save, hint flags save, in that order, written to disk together.</summary>
+    [SavesProgress]
     public void SaveObjectStates()
     {
         // One durable write for the three keys: cheaper, and the progress never lands half.
