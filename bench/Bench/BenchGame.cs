@@ -16,7 +16,7 @@ internal static class BenchGame
     public static GameSetup Setup()
     {
         var content = Content();
-        return GameBootstrap.Load(content, Platform.Desktop.SvgArtChecker.For(content));
+        return GameBootstrap.Load(content);
     }
 
     /// <summary>The window's title, read as the game reads it before its window opens.</summary>

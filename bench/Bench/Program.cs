@@ -1,7 +1,7 @@
 // Benchmarks of the windowed game (run under a display, e.g. xvfb-run -a):
 //   frame                  BenchmarkDotNet: one steady frame of the game scene (time, bytes)
 //   quick [SCENE] [WxH]    steady frames without BenchmarkDotNet; exits 1 if any managed byte is allocated
-//   startup [RUNS]         whole-process start-up to the first frame vs an empty Raylib-cs window
+//   startup [PAIRS]        whole-process start-up to the first frame vs an empty Raylib-cs window, paired runs
 //   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
 using BenchmarkDotNet.Running;
 using EscapeRoom.Bench;

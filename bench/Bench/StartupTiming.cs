@@ -7,8 +7,9 @@ namespace EscapeRoom.Bench;
 
 /// <summary>
 /// Whole-process start-up: the game to its first drawn title frame against an empty Raylib-cs
-/// window, run alternately so both see the same machine, compared by their medians: once with
-/// a picture cache filled by an earlier run (warm) and once with an empty one (cold).
+/// window that opens the audio device as the game does. Runs are paired (floor, game warm,
+/// floor, game cold, …) so each ratio compares neighbours on the same machine state; the
+/// ratios' median and range are printed, with the peak resident size of each side.
 /// </summary>
 internal static class StartupTiming
 {
@@ -20,7 +21,9 @@ internal static class StartupTiming
         {
             var log = new Log { MinimumLevel = LogLevel.Error };
             log.AddSink(new TextWriterLogSink(Console.Error));
-            return DesktopRunner.Run(BenchGame.Setup, new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
+            var code = DesktopRunner.Run(BenchGame.Setup, new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
+            Console.Error.WriteLine(PeakRss.Line());
+            return code;
         }
         finally
         {
@@ -28,23 +31,27 @@ internal static class StartupTiming
         }
     }
 
-    public static int Compare(int runs)
+    private readonly record struct Run(double Ms, long PeakKib);
+
+    public static int Compare(int pairs)
     {
         var self = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         var empty = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "EmptyWindow", "bin", Configuration(), "net10.0", "EmptyWindow.dll");
         if (!File.Exists(empty)) { Console.Error.WriteLine($"build bench/EmptyWindow first (looked for {Path.GetFullPath(empty)})"); return 2; }
         var warmCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-        var warm = new List<double>();
-        var cold = new List<double>();
-        var floor = new List<double>();
+        var floorWarm = new List<Run>();
+        var floorCold = new List<Run>();
+        var warm = new List<Run>();
+        var cold = new List<Run>();
         try
         {
             Time(self, "first-frame", warmCache); // fills the warm cache; also warms the OS's file cache
             Time(empty);
-            for (int i = 0; i < runs; i++)
+            for (int i = 0; i < pairs; i++)
             {
-                floor.Add(Time(empty));
+                floorWarm.Add(Time(empty));
                 warm.Add(Time(self, "first-frame", warmCache));
+                floorCold.Add(Time(empty));
                 var coldCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
                 try { cold.Add(Time(self, "first-frame", coldCache)); }
                 finally { Directory.Delete(coldCache, recursive: true); }
@@ -54,14 +61,21 @@ internal static class StartupTiming
         {
             Directory.Delete(warmCache, recursive: true);
         }
-        double f = Median(floor);
-        Console.WriteLine($"start-up to first frame, median of {runs}: empty Raylib-cs window {f:0} ms");
-        Console.WriteLine($"  warm picture cache: game {Median(warm):0} ms, ratio {Median(warm) / f:0.00}");
-        Console.WriteLine($"  cold picture cache: game {Median(cold):0} ms, ratio {Median(cold) / f:0.00}");
+        Console.WriteLine($"start-up to first frame, {pairs} pairs: empty Raylib-cs window (with audio) {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+        Report("warm picture cache", warm, floorWarm);
+        Report("cold picture cache", cold, floorCold);
         return 0;
     }
 
-    private static double Time(string dll, params string[] args)
+    private static void Report(string what, List<Run> game, List<Run> floor)
+    {
+        var time = game.Zip(floor, (g, f) => g.Ms / f.Ms).ToList();
+        var rss = game.Zip(floor, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
+        Console.WriteLine($"  {what}: game {Median(game.Select(r => r.Ms)):0} ms, ratio {Median(time):0.00} ({time.Min():0.00}–{time.Max():0.00}); "
+            + $"peak RSS {Median(game.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
+    }
+
+    private static Run Time(string dll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
@@ -72,10 +86,18 @@ internal static class StartupTiming
         p.WaitForExit();
         clock.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}: {err}");
-        return clock.Elapsed.TotalMilliseconds;
+        return new Run(clock.Elapsed.TotalMilliseconds, PeakKib(err));
     }
 
-    private static double Median(List<double> values)
+    private static long PeakKib(string stderr)
+    {
+        foreach (var line in stderr.Split('\n'))
+            if (line.StartsWith(PeakRss.Prefix, StringComparison.Ordinal) && long.TryParse(line[PeakRss.Prefix.Length..].Trim(), out var kib))
+                return kib;
+        throw new InvalidOperationException($"no '{PeakRss.Prefix.Trim()}' line in the run's standard error: {stderr}");
+    }
+
+    private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

@@ -37,7 +37,7 @@ public sealed class BenchScene : IDisposable
             Sounds = SoundBank.Empty,
             Settings = new GameSettings(),
         };
-        Game = new HeadlessGame(setup, DataDir, createStore, SceneName, rethrowScriptErrors: true).Start();
+        Game = new HeadlessGame(new HostBuilder().WithGame(setup).RethrowScriptErrors(), DataDir, createStore, SceneName).Start();
         SaveData = Game.Object("SaveData").GetScript<SaveData>() ?? throw new InvalidOperationException("no SaveData in the bench scene");
     }
 

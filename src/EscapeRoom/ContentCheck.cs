@@ -11,11 +11,11 @@ public static class ContentCheck
     {
         var problems = new List<ContentError>();
         var warnings = new List<ContentError>();
-        GameSetupOrErrors(content, checkArt, problems, out var setup);
+        GameSetupOrErrors(content, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
-            var loader = setup.CreateLoader();
+            var loader = setup.CreateLoader(checkArt);
             var links = new Dictionary<string, IReadOnlyList<SceneLink>>(StringComparer.Ordinal);
             foreach (var scene in content.SceneNames)
             {
@@ -66,12 +66,12 @@ public static class ContentCheck
         }
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, Func<string, string?>? checkArt, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void GameSetupOrErrors(ContentFolder content, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
     {
         setup = null;
         try
         {
-            setup = GameBootstrap.Load(content, checkArt);
+            setup = GameBootstrap.Load(content);
         }
         catch (ContentException e)
         {

@@ -9,7 +9,7 @@ namespace EscapeRoom;
 public static class GameBootstrap
 {
     /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml.</summary>
-    public static GameSetup Load(ContentFolder content, Func<string, string?>? checkArt)
+    public static GameSetup Load(ContentFolder content)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
@@ -18,15 +18,11 @@ public static class GameBootstrap
         {
             sounds = SoundLibrary.Load(content.SoundsFile);
         }
-        catch (SoundRecipeException e)
+        catch (ContentException e)
         {
-            foreach (var error in e.Errors) errors.Add(new ContentError(error.File, error.Line, error.Column, error.Message));
-        }
-        catch (FileNotFoundException)
-        {
-            errors.Add(new ContentError(ContentFolder.Display(content.SoundsFile), 1, 1, "sound recipes file is missing"));
+            foreach (var error in e.Errors) errors.Add(error);
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings, CheckArt = checkArt };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
     }
 }

@@ -36,7 +36,7 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content, WindowLauncher.ArtChecker(content)), options, dataDir);
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir);
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
@@ -46,7 +46,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
+static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir)
 {
     IReadOnlyList<RunStep> steps;
     try
@@ -62,7 +62,8 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
     {
         return Fail($"script '{options.Script}' cannot be read: {e.Message}");
     }
-    var game = new HeadlessGame(setup, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene, logLevel: options.LogLevel);
+    var policy = new HostBuilder().WithGame(setup, checkArt);
+    var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
     return runner.Run(steps, Console.Error);

@@ -1,6 +1,5 @@
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop;
-using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
@@ -15,7 +14,7 @@ internal static class WindowLauncher
     /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
     /// <remarks>The window's last size, place and fullscreen state are kept in the data folder.</remarks>
     public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir) =>
-        DesktopRunner.Run(() => GameBootstrap.Load(content, ArtChecker(content)), ToDesktop(options, SettingsTitle.Peek(content), dataDir), log, store);
+        DesktopRunner.Run(() => GameBootstrap.Load(content), ToDesktop(options, SettingsTitle.Peek(content), dataDir), log, store);
 
     public static DesktopOptions ToDesktop(AppOptions options, string? title = null, string? dataDir = null)
     {

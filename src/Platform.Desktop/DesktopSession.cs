@@ -19,7 +19,6 @@ public sealed class DesktopSession : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
-    private readonly KeyboardInput _keyboard = new();
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
@@ -35,15 +34,13 @@ public sealed class DesktopSession : IDisposable
         Screen = new ScreenSize(width, height);
         _audio = new RaylibAudioBackend(log, setup.Sounds);
         _pointer = new PointerInput(log);
-        var services = new EngineServices
-        {
-            Log = log, Store = store, Audio = _audio, Links = new SystemLinkOpener(log), Screen = Screen,
-            Settings = setup.Settings, Sounds = setup.Sounds, Dispatcher = new(),
-        };
         var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
-        _loader = new Content.SceneLoader(setup.Content, setup.Scripts, setup.Sounds, pictures.Check);
-        Host = new GameHost(services, Screen, LoadScene);
+        _loader = setup.CreateLoader(pictures.Check);
+        Host = new HostBuilder()
+            .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(log)).WithStore(store).WithClock(new())
+            .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
+            .Build();
         pictures.Prefetch();
         _renderer = new SceneRenderer(pictures, log);
         Host.Draw = scene =>
@@ -86,7 +83,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (_keyboard.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
+        if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();

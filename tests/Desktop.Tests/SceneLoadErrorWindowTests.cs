@@ -1,5 +1,4 @@
 using EscapeRoom.Desktop.Tests.Support;
-using SkiaSharp;
 
 namespace EscapeRoom.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using EscapeRoom.Platform.Components;
-using EscapeRoom.Platform.Core;
 using Raylib_cs;
 
 namespace EscapeRoom.Platform.Desktop.Drawing;

@@ -19,7 +19,11 @@ public static class LabelRasterizer
     /// </summary>
     public static bool HasFont => HasGlyphs.Value;
 
-    private static readonly Lazy<bool> HasGlyphs = new(() => Sans.Value.GlyphCount > 0 && Sans.Value.GetGlyph('A') != 0);
+    private static readonly Lazy<bool> HasGlyphs = new(() =>
+    {
+        using var font = new SKFont(Sans.Value);
+        return Sans.Value.GlyphCount > 0 && font.GetGlyph('A') != 0;
+    });
 
     /// <summary>Draws into the given premultiplied RGBA bitmap (cleared first).</summary>
     public static void Render(SKBitmap target, string text, Rgba color, float fontPixels, TextAlign align)

@@ -8,7 +8,7 @@ namespace EscapeRoom.Platform.Desktop.Input;
 /// "Left", "Right", "Down", "0".."9"); which button a key presses is scene data.
 /// F11 and Alt+Enter belong to the window: they toggle fullscreen.
 /// </summary>
-public sealed class KeyboardInput
+public static class KeyboardInput
 {
     private static readonly (KeyboardKey Key, string Name)[] GameKeys =
     {
@@ -20,7 +20,7 @@ public sealed class KeyboardInput
     };
 
     /// <summary>Queues the game's key presses of this frame; returns true when fullscreen was asked for.</summary>
-    public bool Poll(GameHost host)
+    public static bool Poll(GameHost host)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));

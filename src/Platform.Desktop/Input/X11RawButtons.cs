@@ -44,13 +44,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || !HasRawEventsDuringGrabs(display))
             {
                 log.Info("No XInput 2.1 on this X server: a click shorter than a frame may be lost");
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             if (!SelectRawButtons(display))
             {
                 log.Warn("Quick clicks: the X server refused raw button events; a click shorter than a frame may be lost");
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             log.Info("Quick clicks are read from XInput2 raw button events");
@@ -59,7 +59,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             log.Info($"No XInput library ({e.Message}): a click shorter than a frame may be lost");
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
             return null;
         }
     }
@@ -71,7 +71,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         XEvent ev;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, &ev);
+            _ = XNextEvent(_display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->Type == MappingNotify)
             {
@@ -93,7 +93,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 
@@ -124,8 +124,9 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         // Xlib's default error handler ends the process; a refusal here must only turn the feature off.
         _refused = false;
         var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnError);
-        XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-        XSync(display, 0);
+        // Refusals arrive through the error handler, not these results.
+        _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+        _ = XSync(display, 0);
         XSetErrorHandler(previous);
         return !_refused;
     }

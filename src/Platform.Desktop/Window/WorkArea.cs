@@ -47,7 +47,7 @@ internal static unsafe partial class WorkArea
                 var v = (nint*)data;
                 return new PixelRect((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
             }
-            finally { XFree(data); }
+            finally { _ = XFree(data); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -55,7 +55,7 @@ internal static unsafe partial class WorkArea
         }
         finally
         {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
         }
     }
 

@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Audio;
 
@@ -10,11 +11,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
 {
     public readonly record struct Played(double Time, string Clip, string Player, bool OneShot);
 
-    private readonly Func<double> _now;
+    private readonly GameClock _clock;
     private readonly List<Played> _played = new();
     private readonly Dictionary<AudioSource, double> _startedAt = new();
 
-    public RecordingAudioBackend(Func<double> now) => _now = now;
+    public RecordingAudioBackend(GameClock clock) => _clock = clock;
 
     public IReadOnlyList<Played> History => _played;
 
@@ -24,12 +25,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>Raised when a player starts (true) or stops (false) its own clip.</summary>
     public event Action<AudioSource, bool>? OnPlayerState;
 
-    public void PlayOneShot(AudioSource player, SoundClip clip) => Record(new Played(_now(), clip.Name, player.Owner.Path, true));
+    public void PlayOneShot(AudioSource player, SoundClip clip) => Record(new Played(_clock.Now, clip.Name, player.Owner.Path, true));
 
     public void Play(AudioSource player)
     {
-        _startedAt[player] = _now();
-        Record(new Played(_now(), player.Clip!.Name, player.Owner.Path, false));
+        _startedAt[player] = _clock.Now;
+        Record(new Played(_clock.Now, player.Clip!.Name, player.Owner.Path, false));
         OnPlayerState?.Invoke(player, true);
     }
 
@@ -41,7 +42,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public bool IsPlaying(AudioSource player)
     {
         if (!_startedAt.TryGetValue(player, out var start) || player.Clip == null) return false;
-        return player.Loop || _now() - start < player.Clip.Duration;
+        return player.Loop || _clock.Now - start < player.Clip.Duration;
     }
 
     public void StopAll() => _startedAt.Clear();

@@ -1,9 +1,14 @@
 namespace EscapeRoom.Platform.Content;
 
-/// <summary>One problem found in a content file, reported as "file:line:column: message".</summary>
+/// <summary>
+/// One problem found in a content file (scene, prefab, settings, sound recipes), reported as
+/// "file:line:column: message", or "file: message" where no position is known (Line 0).
+/// </summary>
 public sealed record ContentError(string File, int Line, int Column, string Message)
 {
-    public override string ToString() => $"{OneLine.Escape(File)}:{Line}:{Column}: {OneLine.Escape(Message)}";
+    public override string ToString() => Line > 0
+        ? $"{OneLine.Escape(File)}:{Line}:{Column}: {OneLine.Escape(Message)}"
+        : $"{OneLine.Escape(File)}: {OneLine.Escape(Message)}";
 }
 
 /// <summary>Thrown when content fails to load; carries every problem found, not just the first.</summary>
@@ -30,5 +35,11 @@ public sealed class ErrorList
     public void ThrowIfAny()
     {
         if (_errors.Count > 0) throw new ContentException(_errors.ToArray());
+    }
+
+    /// <summary>Like ThrowIfAny, with the errors in the order of the file, however the reader happened to find them.</summary>
+    public void ThrowIfAnyInFileOrder()
+    {
+        if (_errors.Count > 0) throw new ContentException(_errors.OrderBy(e => e.Line).ThenBy(e => e.Column).ToArray());
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace EscapeRoom.Platform.Content;
 
 /// <summary>The content folder's layout: scenes/, prefabs/, art/, game.yaml, sounds.yaml.</summary>
@@ -29,9 +31,11 @@ public sealed class ContentFolder
         return rel.StartsWith("..", StringComparison.Ordinal) ? path : rel;
     }
 
+    private static readonly SearchValues<char> NotInPlainNames = SearchValues.Create("/\\:\0");
+
     /// <summary>True for a bare file name: no separator, no "..", nothing hidden.</summary>
     public static bool IsPlainName(string name) =>
-        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && name != "." && name != ".." && !name.StartsWith('.');
+        name.Length > 0 && name.AsSpan().IndexOfAny(NotInPlainNames) < 0 && name != "." && name != ".." && !name.StartsWith('.');
 
     private static string PlainName(string name, string what) =>
         IsPlainName(name) ? name : throw new ArgumentException($"{what} name '{name}' must be a plain name");

@@ -5,6 +5,7 @@ using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Headless;
 
@@ -18,24 +19,23 @@ public sealed class HeadlessGame
     /// <summary>One frame of the headless clock.</summary>
     public const float FrameSeconds = 1f / 60f;
 
-    private readonly GameSetup _setup;
+    private readonly HostBuilder _builder;
     private readonly Func<string, Log, ISaveStore> _createStore;
     private readonly string _startScene;
-    private readonly bool _rethrow;
-    private double _timeBefore;
 
-    public HeadlessGame(GameSetup setup, string dataDir, Func<string, Log, ISaveStore> createStore, string? startScene = null, bool rethrowScriptErrors = false, LogLevel logLevel = LogLevel.Info)
+    /// <param name="policy">The game's policy and scenes; the headless game adds its own backends and log to it and builds a host from it on every start.</param>
+    /// <param name="createStore">Opens the store of a data folder, anew on every start as a relaunched game would.</param>
+    public HeadlessGame(HostBuilder policy, string dataDir, Func<string, Log, ISaveStore> createStore, string startScene, LogLevel logLevel = LogLevel.Info)
     {
-        _setup = setup;
         _createStore = createStore;
         DataDir = dataDir;
-        _startScene = startScene ?? setup.Settings.FirstScene;
-        _rethrow = rethrowScriptErrors;
+        _startScene = startScene;
         Log = new Log { MinimumLevel = logLevel };
         Log.AddSink(LogSink);
         Screen = new ScreenSize(540, 960);
-        Audio = new RecordingAudioBackend(() => Time);
+        Audio = new RecordingAudioBackend(Clock);
         Links = new RecordingLinkOpener(Log);
+        _builder = policy.WithLog(Log).WithScreen(Screen).WithAudio(Audio).WithLinks(Links).WithClock(Clock);
     }
 
     /// <summary>Boots the game on its start scene; call once, after attaching any listeners.</summary>
@@ -52,6 +52,10 @@ public sealed class HeadlessGame
     public RecordingAudioBackend Audio { get; }
     public RecordingLinkOpener Links { get; }
     public ScreenSize Screen { get; }
+
+    /// <summary>The one clock of every host this game starts, so time goes on across restarts.</summary>
+    public GameClock Clock { get; } = new();
+
     public GameHost Host { get; private set; } = null!;
     public ISaveStore Store { get; private set; } = null!;
 
@@ -61,18 +65,12 @@ public sealed class HeadlessGame
     public Scene Scene => Host.Scene!;
 
     /// <summary>Game seconds since this headless game began, across restarts.</summary>
-    public double Time => _timeBefore + (Host?.Time ?? 0);
+    public double Time => Clock.Now;
 
     private void Boot()
     {
         Store = _createStore(DataDir, Log);
-        var services = new EngineServices
-        {
-            Log = Log, Store = Store, Audio = Audio, Links = Links, Screen = Screen,
-            Settings = _setup.Settings, Sounds = _setup.Sounds, RethrowScriptErrors = _rethrow,
-        };
-        var loader = _setup.CreateLoader();
-        var host = new GameHost(services, Screen, (name, s) => loader.Load(name, s));
+        var host = _builder.WithStore(Store).Build();
         Host = host;
         HostStarted?.Invoke(host);
         host.Start(_startScene);
@@ -121,7 +119,6 @@ public sealed class HeadlessGame
     public void Restart()
     {
         Host.Quit();
-        _timeBefore += Host.Time;
         Boot();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -7,7 +6,6 @@ using EscapeRoom.Platform.Content.Yaml;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
-using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Platform.Headless;
 

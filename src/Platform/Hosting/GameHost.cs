@@ -7,13 +7,12 @@ namespace EscapeRoom.Platform.Hosting;
 /// <summary>
 /// Owns the clock and the current scene and runs frames in the engine's order:
 /// dispatcher → Starts → input → Starts → Update → delayed calls → animators →
-/// visibility → draw → a requested scene load.
+/// visibility → draw → a requested scene load. Made by <see cref="HostBuilder"/>.
 /// </summary>
 public sealed class GameHost
 {
     private readonly Func<string, EngineServices, Scene> _loadScene;
     private readonly List<PendingInput> _input = new();
-    private string? _requestedScene;
 
     private readonly record struct PendingInput(bool IsKey, Vector2 Pixel, string? Key);
 
@@ -21,12 +20,11 @@ public sealed class GameHost
     public readonly record struct InputResult(bool IsKey, Vector2 Pixel, string? Key, GameObject? Hit);
 
     /// <param name="loadScene">Builds a ready, not yet begun scene by name; throws when it cannot.</param>
-    public GameHost(EngineServices services, ScreenSize screen, Func<string, EngineServices, Scene> loadScene)
+    internal GameHost(EngineServices services, ScreenSize screen, Func<string, EngineServices, Scene> loadScene)
     {
         Services = services;
         Screen = screen;
         _loadScene = loadScene;
-        services.RequestSceneLoad = name => _requestedScene = name;
         _onCallbackError = e => Services.Log.Error($"Callback failed: {e}");
     }
 
@@ -43,8 +41,8 @@ public sealed class GameHost
     /// </summary>
     public string? LoadError { get; private set; }
 
-    /// <summary>Game seconds since the host started.</summary>
-    public double Time { get; private set; }
+    /// <summary>Game seconds on the host's clock.</summary>
+    public double Time => Services.Clock.Now;
 
     /// <summary>Raised after a scene has been loaded and its first Starts have run.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -68,8 +66,7 @@ public sealed class GameHost
     public void Frame(float dt)
     {
         var scene = Scene ?? throw new InvalidOperationException("no scene loaded");
-        Time += Math.Max(0, dt);
-        scene.Scheduler.SetTime(Time);
+        Services.Clock.Advance(dt);
 
         Services.Dispatcher.Drain(_onCallbackError);
         scene.RunPendingStarts();
@@ -83,11 +80,8 @@ public sealed class GameHost
         Services.Audio.Update();
         Draw?.Invoke(scene);
 
-        if (_requestedScene is { } next)
-        {
-            _requestedScene = null;
-            Replace(next);
-        }
+        // Read from the scene the frame ran: a load it asked for replaces it now.
+        if (scene.TakeRequestedLoad() is { } next) Replace(next);
     }
 
     private void HandleInput(Scene scene)
@@ -100,7 +94,7 @@ public sealed class GameHost
         {
             // The error covers the scene: the input is the player's acknowledgement.
             LoadError = null;
-            _requestedScene = Services.Settings.FirstScene;
+            scene.LoadScene(Services.Settings.FirstScene);
             foreach (var input in batch) InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, null));
             return;
         }
@@ -137,7 +131,6 @@ public sealed class GameHost
         Services.Audio.StopAll();
         Scene?.Scheduler.Clear();
         Scene = next;
-        next.Scheduler.SetTime(Time);
         next.Begin();
         next.RunPendingStarts();
         SceneLoaded?.Invoke(next);

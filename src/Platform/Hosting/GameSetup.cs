@@ -11,8 +11,6 @@ public sealed class GameSetup
     public required SoundBank Sounds { get; init; }
     public required GameSettings Settings { get; init; }
 
-    /// <summary>Checks an art file; null means fine. The window adds an SVG parse on top of "exists".</summary>
-    public Func<string, string?>? CheckArt { get; init; }
-
-    public SceneLoader CreateLoader() => new(Content, Scripts, Sounds, CheckArt);
+    /// <summary>A loader of the content's scenes; checkArt says what is wrong with an art file (null: fine), by default whether it exists.</summary>
+    public SceneLoader CreateLoader(Func<string, string?>? checkArt = null) => new(Content, Scripts, Sounds, checkArt);
 }

@@ -1,4 +1,3 @@
-using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Scripting;
@@ -22,17 +21,19 @@ public sealed class Scene
     private readonly Dictionary<GameObject, bool> _wasVisible = new();
     private bool _orderDirty = true;
     private bool _begun;
+    private string? _requestedLoad;
 
     public Scene(string name, EngineServices services)
     {
         Name = name;
         Services = services;
+        Scheduler = new Scheduler(services.Clock);
     }
 
     public string Name { get; }
     public Rgba ClearColor { get; set; } = Rgba.Black;
     public EngineServices Services { get; }
-    public Scheduler Scheduler { get; } = new();
+    public Scheduler Scheduler { get; }
     public IReadOnlyList<GameObject> Roots => RootList;
 
     /// <summary>The first object in hierarchy order that carries a camera.</summary>
@@ -74,8 +75,16 @@ public sealed class Scene
         return current;
     }
 
-    /// <summary>Asks for a scene to replace this one once the current frame is done.</summary>
-    public void LoadScene(string name) => Services.RequestSceneLoad(name);
+    /// <summary>Asks for a scene to replace this one once the current frame is done; the last request of a frame wins.</summary>
+    public void LoadScene(string name) => _requestedLoad = name;
+
+    /// <summary>The scene asked for since the host last looked, which the host now takes; null when none.</summary>
+    internal string? TakeRequestedLoad()
+    {
+        var name = _requestedLoad;
+        _requestedLoad = null;
+        return name;
+    }
 
     internal void StructureChanged() => _orderDirty = true;
 

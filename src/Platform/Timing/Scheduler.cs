@@ -13,11 +13,15 @@ public sealed class Scheduler
     private const double Epsilon = 1e-6;
 
     private readonly PriorityQueue<Entry, (double Due, long Seq)> _queue = new();
+    private readonly GameClock _clock;
     private long _nextSeq;
+
+    /// <param name="clock">The host's clock, read, never advanced, by the scheduler.</param>
+    public Scheduler(GameClock clock) => _clock = clock;
 
     private readonly record struct Entry(Script Script, Action<Script> Call, string Name);
 
-    public double Now { get; private set; }
+    public double Now => _clock.Now;
 
     public int Pending => _queue.Count;
 
@@ -26,9 +30,6 @@ public sealed class Scheduler
         double due = Now + Math.Max(0, seconds);
         _queue.Enqueue(new Entry(script, call, name), (due, _nextSeq++));
     }
-
-    /// <summary>Sets the clock (the host owns time).</summary>
-    public void SetTime(double now) => Now = now;
 
     /// <summary>Runs every call due by now that was requested before this pass began.</summary>
     public void RunDue(Action<Script, Action<Script>, string> run)

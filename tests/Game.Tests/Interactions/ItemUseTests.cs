@@ -199,6 +199,19 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
+    public void The_completion_step_switches_close_before_open_so_an_object_in_both_ends_active()
+    {
+        var game = _fixture.Start("Use");
+        game.Give("Tool");
+        game.TapItem("Tool");
+        game.Tap("Stage/Chest"); // Safe: the completion step one second later
+        game.Wait(1.0);
+        Assert.True(game.Active("Stage/Both"));
+        Assert.True(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[2]);
+        Assert.True(((Dictionary<string, bool>)_fixture.Saved()[SaveKeys.AllChildActiveStates])["Stage/Both"]);
+    }
+
+    [Fact]
     public void The_animation_variant_replays_on_every_tap_while_the_item_stays_selected()
     {
         var game = _fixture.Start("Use");

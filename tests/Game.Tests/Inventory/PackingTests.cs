@@ -137,7 +137,7 @@ public sealed class PackingTests : IDisposable
     [InlineData(true, new[] { "A", "B", "-", "-", "-", "-", "-", "-" }, true)]
     public void After_the_quit_notice_items_release_their_slots_on_a_device_but_not_inside_the_editor(bool editor, string[] slots, bool stillSelected)
     {
-        var host = _fixture.StartHost("Inventory", editor);
+        var host = _fixture.Start("Inventory", isEditor: editor).Host;
         var scene = host.Scene!;
         GameObject Item(string name) => scene.FindByPath($"{GameLook.Box}/{name}")!;
         Item("A").SetActive(true);

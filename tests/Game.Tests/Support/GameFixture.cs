@@ -46,32 +46,11 @@ public sealed class GameFixture : IDisposable
     public CountingFileStore Store { get; }
 
     /// <summary>A game on the scene that is not started yet (for a headless runner, or listeners); script errors propagate unless rethrow is false.</summary>
-    public HeadlessGame Create(string scene = "GameScene", bool rethrow = true) =>
-        new(GameSetup, DataDir, Store.Reopen, scene, rethrowScriptErrors: rethrow);
+    public HeadlessGame Create(string scene = "GameScene", bool rethrow = true, bool isEditor = false) =>
+        new(new HostBuilder().WithGame(GameSetup).RethrowScriptErrors(rethrow).AsEditor(isEditor), DataDir, Store.Reopen, scene);
 
-    /// <summary>A started game on the scene.</summary>
-    public HeadlessGame Start(string scene = "GameScene", bool rethrow = true) => Create(scene, rethrow).Start();
-
-    /// <summary>
-    /// A bare host on the scene, started, on this fixture's data folder; isEditor says whether it
-    /// runs as inside the development editor, which a headless game never does.
-    /// </summary>
-    public GameHost StartHost(string scene, bool isEditor)
-    {
-        var log = new Platform.Logging.Log();
-        var screen = new ScreenSize(540, 960);
-        GameHost? host = null;
-        var services = new EngineServices
-        {
-            Log = log, Store = Store.Reopen(DataDir, log), Audio = new Platform.Audio.RecordingAudioBackend(() => host?.Time ?? 0),
-            Links = new RecordingLinkOpener(), Screen = screen, Settings = GameSetup.Settings, Sounds = GameSetup.Sounds,
-            RethrowScriptErrors = true, IsEditor = isEditor,
-        };
-        var loader = GameSetup.CreateLoader();
-        host = new GameHost(services, screen, (name, s) => loader.Load(name, s));
-        host.Start(scene);
-        return host;
-    }
+    /// <summary>A started game on the scene; isEditor says whether it runs as inside the development editor, which the shipped game never does.</summary>
+    public HeadlessGame Start(string scene = "GameScene", bool rethrow = true, bool isEditor = false) => Create(scene, rethrow, isEditor).Start();
 
     /// <summary>Every load error of a scene of this fixture's content.</summary>
     public IReadOnlyList<ContentError> Check(string scene) => GameSetup.CreateLoader().Check(scene);

@@ -1,12 +1,13 @@
 using EscapeRoom.Platform.Audio.Synthesis;
+using EscapeRoom.Platform.Content;
 
 namespace EscapeRoom.Platform.Tests.Audio;
 
 public class SoundRecipeReaderTests
 {
-    private static IReadOnlyList<RecipeError> ErrorsOf(string yaml)
+    private static IReadOnlyList<ContentError> ErrorsOf(string yaml)
     {
-        var e = Assert.Throws<SoundRecipeException>(() => SoundRecipeReader.Parse(yaml, "sounds.yaml"));
+        var e = Assert.Throws<ContentException>(() => SoundRecipeReader.Parse(yaml, "sounds.yaml"));
         return e.Errors;
     }
 
@@ -132,7 +133,7 @@ public class SoundRecipeReaderTests
     public void A_missing_file_is_a_recipe_error_naming_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-{Guid.NewGuid():N}.yaml");
-        var e = Assert.Throws<SoundRecipeException>(() => SoundRecipeReader.ReadFile(path));
+        var e = Assert.Throws<ContentException>(() => SoundRecipeReader.ReadFile(path));
         Assert.StartsWith($"{path}: cannot read the file", Assert.Single(e.Errors).ToString());
     }
 

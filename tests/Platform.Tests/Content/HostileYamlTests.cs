@@ -38,7 +38,7 @@ public sealed class HostileYamlTests
         Assert.StartsWith(at, error);
         Assert.Contains(message, error);
 
-        var recipes = Assert.Throws<SoundRecipeException>(() => SoundRecipeReader.Parse(yaml, "steps.yaml"));
+        var recipes = Assert.Throws<ContentException>(() => SoundRecipeReader.Parse(yaml, "steps.yaml"));
         Assert.Contains(message, Assert.Single(recipes.Errors).ToString());
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
     }

@@ -33,13 +33,9 @@ internal sealed class Fixture : IDisposable
     /// <summary>A started headless game on the named scene; script errors propagate so tests see them.</summary>
     public HeadlessGame Start(string scene, bool rethrow = true)
     {
-        var setup = new GameSetup
-        {
-            Content = Content, Scripts = new ScriptRegistry(typeof(Fixture).Assembly), Sounds = Sounds,
-            Settings = new GameSettings { FirstScene = scene },
-        };
         var store = new MemoryStore();
-        return new HeadlessGame(setup, Path.Combine(Root, "data"), (_, _) => store, rethrowScriptErrors: rethrow).Start();
+        var policy = new HostBuilder().WithScenes(Loader()).WithSounds(Sounds).RethrowScriptErrors(rethrow);
+        return new HeadlessGame(policy, Path.Combine(Root, "data"), (_, _) => store, scene).Start();
     }
 
     public void Dispose()

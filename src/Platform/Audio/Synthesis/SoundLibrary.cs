@@ -7,7 +7,7 @@ public static class SoundLibrary
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Reads and synthesises every clip and tune of the file; throws SoundRecipeException listing every problem.</summary>
+    /// <summary>Reads and synthesises every clip and tune of the file; throws ContentException listing every problem.</summary>
     public static SoundBank Load(string recipesPath)
     {
         // Parsing keeps one core busy; compiling the synthesiser on another meanwhile

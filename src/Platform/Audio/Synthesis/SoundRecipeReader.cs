@@ -1,11 +1,11 @@
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Content.Yaml;
 
 namespace EscapeRoom.Platform.Audio.Synthesis;
 
 /// <summary>
 /// Reads a recipe file (see docs/sound-recipes.md). Every problem is reported at once, as
-/// file:line:column: message, in one SoundRecipeException.
+/// file:line:column: message, in one ContentException, in the order of the file.
 /// </summary>
 public static class SoundRecipeReader
 {
@@ -33,7 +33,7 @@ public static class SoundRecipeReader
     private static readonly string[] NoiseKeys = [.. TimingKeys, "env", "gain", "tremolo", "filter"];
     private static readonly string[] TrackKeys = [.. VoiceKeys, "name", "notes", "echo"];
 
-    /// <summary>Reads the recipe file at path; an unreadable file is a SoundRecipeException too.</summary>
+    /// <summary>Reads the recipe file at path; an unreadable file is a ContentException too.</summary>
     public static SoundRecipes ReadFile(string path)
     {
         string text;
@@ -43,7 +43,7 @@ public static class SoundRecipeReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SoundRecipeException([new RecipeError(path, 0, 0, $"cannot read the file: {e.Message}")]);
+            throw new ContentException([new ContentError(path, 0, 0, $"cannot read the file: {e.Message}")]);
         }
         return Parse(text, path);
     }
@@ -51,65 +51,42 @@ public static class SoundRecipeReader
     /// <summary>Reads recipes from text; fileName is only used in error messages.</summary>
     public static SoundRecipes Parse(string yaml, string fileName)
     {
-        var errors = new RecipeErrorList(fileName);
-        var stream = new YamlStream();
-        var parser = new EscapeRoom.Platform.Content.Yaml.GuardedParser(new StringReader(yaml));
-        try
-        {
-            stream.Load(parser);
-        }
-        catch (YamlException e)
-        {
-            errors.Add(e.Start, $"not valid YAML: {InnerMessage(e)}");
-            errors.ThrowIfAny();
-        }
-        catch (InvalidOperationException)
-        {
-            // YamlDotNet's scanner fails this way on some broken input (an unclosed bracket
-            // before block content); the last event it read is as close as we can point.
-            errors.Add(parser.Current?.End ?? Mark.Empty, "not valid YAML after this point (a bracket or brace left open?)");
-            errors.ThrowIfAny();
-        }
-
-        if (stream.Documents.Count != 1)
-        {
-            errors.Add(stream.Documents.Count > 1 ? stream.Documents[1].RootNode.Start : Mark.Empty,
-                stream.Documents.Count == 0 ? "the file is empty" : "the file must hold a single document");
-            errors.ThrowIfAny();
-        }
+        var errors = new ErrorList();
+        var document = NodeReader.Read(yaml, fileName, errors);
+        if (document == null) errors.ThrowIfAnyInFileOrder();
 
         var clips = new List<ClipRecipe>();
         var music = new List<MusicRecipe>();
-        var root = YamlMap.Open(stream.Documents[0].RootNode, "recipes", errors, "clips", "music");
+        var root = YamlMap.Open(document!, "recipes", errors, "clips", "music");
         if (root != null)
         {
             var clipNames = ReadNamed(root, "clips", errors, (name, node) => ReadClip(name, node, errors), clips);
             var tuneNames = ReadNamed(root, "music", errors, (name, node) => ReadMusic(name, node, errors), music);
             if (root.Get("clips") == null && root.Get("music") == null) root.Error(root.Node, "no 'clips' and no 'music'");
             foreach (var (name, node) in tuneNames)
-                if (clipNames.ContainsKey(name)) errors.Add(node, $"music {name}: a clip has this name too; scenes name sounds, so names must differ");
+                if (clipNames.ContainsKey(name)) errors.Add(node.At, $"music {name}: a clip has this name too; scenes name sounds, so names must differ");
         }
-        errors.ThrowIfAny();
+        errors.ThrowIfAnyInFileOrder();
         return new SoundRecipes(fileName, clips, music);
     }
 
     /// <summary>Reads a mapping of names to recipes; returns where each name stands.</summary>
-    private static Dictionary<string, YamlNode> ReadNamed<T>(YamlMap root, string key, RecipeErrorList errors,
-        Func<string, YamlNode, T?> read, List<T> into)
+    private static Dictionary<string, Node> ReadNamed<T>(YamlMap root, string key, ErrorList errors,
+        Func<string, Node, T?> read, List<T> into)
         where T : class
     {
-        var names = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+        var names = new Dictionary<string, Node>(StringComparer.Ordinal);
         if (root.Get(key) is not { } node) return names;
-        if (node is not YamlMappingNode mapping)
+        if (node is not MappingNode mapping)
         {
             root.Error(node, $"'{key}' must map names to recipes, got {YamlMap.Describe(node)}");
             return names;
         }
-        foreach (var (nameNode, value) in mapping.Children)
+        foreach (var (nameNode, value) in mapping.Entries)
         {
-            if (nameNode is not YamlScalarNode { Value: { Length: > 0 } name })
+            if (nameNode is not { IsNull: false, Value: { Length: > 0 } name })
             {
-                errors.Add(nameNode, $"{key}: a name must be plain text, got {YamlMap.Describe(nameNode)}");
+                errors.Add(nameNode.At, $"{key}: a name must be plain text, got {YamlMap.Describe(nameNode)}");
                 continue;
             }
             names[name] = nameNode;
@@ -118,7 +95,7 @@ public static class SoundRecipeReader
         return names;
     }
 
-    private static ClipRecipe? ReadClip(string name, YamlNode node, RecipeErrorList errors)
+    private static ClipRecipe? ReadClip(string name, Node node, ErrorList errors)
     {
         var what = $"clip {name}";
         var map = YamlMap.Open(node, what, errors, "peak", "parts");
@@ -127,10 +104,10 @@ public static class SoundRecipeReader
         var parts = new List<PartRecipe>();
         if (map.Require("parts") is { } partsNode)
         {
-            if (partsNode is YamlSequenceNode { Children.Count: > 0 } list)
+            if (partsNode is SequenceNode { Items.Count: > 0 } list)
             {
-                for (var i = 0; i < list.Children.Count; i++)
-                    if (ReadPart($"{what}, part {i + 1}", list.Children[i], errors) is { } part) parts.Add(part);
+                for (var i = 0; i < list.Items.Count; i++)
+                    if (ReadPart($"{what}, part {i + 1}", list.Items[i], errors) is { } part) parts.Add(part);
             }
             else map.Error(partsNode, $"'parts' must be a list of one or more parts, got {YamlMap.Describe(partsNode)}");
         }
@@ -140,11 +117,11 @@ public static class SoundRecipeReader
         return clip;
     }
 
-    private static PartRecipe? ReadPart(string what, YamlNode node, RecipeErrorList errors)
+    private static PartRecipe? ReadPart(string what, Node node, ErrorList errors)
     {
         var map = YamlMap.Open(node, what, errors, "tone", "noise");
         if (map == null) return null;
-        if (map.Node.Children.Count != 1)
+        if (map.Node.Entries.Count != 1)
         {
             map.Error(node, "a part is exactly one of 'tone' or 'noise'");
             return null;
@@ -154,18 +131,18 @@ public static class SoundRecipeReader
         return null;
     }
 
-    private static TonePart? ReadTone(string what, YamlNode node, RecipeErrorList errors)
+    private static TonePart? ReadTone(string what, Node node, ErrorList errors)
     {
         var map = YamlMap.Open(node, what, errors, ToneKeys);
         if (map == null) return null;
         var voice = ReadVoice(map, errors);
-        var freq = map.Frequency("freq", required: true) ?? 440;
-        var to = map.Frequency("to", required: false);
+        var freq = Frequency(map, "freq", required: true) ?? 440;
+        var to = Frequency(map, "to", required: false);
         var (start, length, repeat, every) = ReadTiming(map, voice.Envelope);
         return new TonePart(voice, freq, to, start, length, repeat, every);
     }
 
-    private static NoisePart? ReadNoise(string what, YamlNode node, RecipeErrorList errors)
+    private static NoisePart? ReadNoise(string what, Node node, ErrorList errors)
     {
         var map = YamlMap.Open(node, what, errors, NoiseKeys);
         if (map == null) return null;
@@ -186,7 +163,7 @@ public static class SoundRecipeReader
         return (start, length, repeat, every);
     }
 
-    private static VoiceRecipe ReadVoice(YamlMap map, RecipeErrorList errors) => new(
+    private static VoiceRecipe ReadVoice(YamlMap map, ErrorList errors) => new(
         map.Choice("wave", Waveform.Sine, Oscillators),
         ReadPartials(map),
         ReadEnvelope(map, errors),
@@ -199,17 +176,17 @@ public static class SoundRecipeReader
     {
         var single = new[] { new Partial(1, 1) };
         if (map.Get("partials") is not { } node) return single;
-        if (node is not YamlSequenceNode { Children.Count: > 0 and <= MaxPartials } list)
+        if (node is not SequenceNode { Items.Count: > 0 and <= MaxPartials } list)
         {
             map.Error(node, $"'partials' must be a list of 1 to {MaxPartials} [ratio, gain] pairs, got {YamlMap.Describe(node)}");
             return single;
         }
         var partials = new List<Partial>();
-        foreach (var item in list.Children)
+        foreach (var item in list.Items)
         {
-            if (item is YamlSequenceNode { Children.Count: 2 } pair
-                && YamlMap.TryNumber(pair.Children[0], out var ratio) && ratio > 0 && ratio <= 64
-                && YamlMap.TryNumber(pair.Children[1], out var gain) && gain >= 0 && gain <= 10)
+            if (item is SequenceNode { Items.Count: 2 } pair
+                && YamlMap.TryNumber(pair.Items[0], out var ratio) && ratio > 0 && ratio <= 64
+                && YamlMap.TryNumber(pair.Items[1], out var gain) && gain >= 0 && gain <= 10)
                 partials.Add(new Partial(ratio, gain));
             else
                 map.Error(item, $"a partial must be [ratio, gain] with a ratio above 0 and at most 64 and a gain from 0 to 10, got {YamlMap.Describe(item)}");
@@ -217,7 +194,7 @@ public static class SoundRecipeReader
         return partials.Count > 0 ? partials : single;
     }
 
-    private static Envelope ReadEnvelope(YamlMap owner, RecipeErrorList errors)
+    private static Envelope ReadEnvelope(YamlMap owner, ErrorList errors)
     {
         if (owner.Get("env") is not { } node) return Envelope.Default;
         var map = YamlMap.Open(node, $"{owner.What} env", errors, "attack", "decay", "sustain", "release");
@@ -230,7 +207,7 @@ public static class SoundRecipeReader
             map.Number("release", d.Release, 0, 10));
     }
 
-    private static Modulation? ReadModulation(YamlMap owner, string key, double maxRate, double maxDepth, RecipeErrorList errors)
+    private static Modulation? ReadModulation(YamlMap owner, string key, double maxRate, double maxDepth, ErrorList errors)
     {
         if (owner.Get(key) is not { } node) return null;
         var map = YamlMap.Open(node, $"{owner.What} {key}", errors, "rate", "depth", "wave");
@@ -241,7 +218,7 @@ public static class SoundRecipeReader
             map.Choice("wave", Waveform.Sine, Modulators));
     }
 
-    private static FilterRecipe? ReadFilter(YamlMap owner, RecipeErrorList errors)
+    private static FilterRecipe? ReadFilter(YamlMap owner, ErrorList errors)
     {
         if (owner.Get("filter") is not { } node) return null;
         var map = YamlMap.Open(node, $"{owner.What} filter", errors, "type", "freq", "to", "q");
@@ -249,12 +226,12 @@ public static class SoundRecipeReader
         var type = map.Require("type") != null ? map.Choice("type", FilterType.Lowpass, Filters) : FilterType.Lowpass;
         return new FilterRecipe(
             type,
-            map.Frequency("freq", required: true) ?? 1000,
-            map.Frequency("to", required: false),
+            Frequency(map, "freq", required: true) ?? 1000,
+            Frequency(map, "to", required: false),
             map.Number("q", 0.707, 0.1, 30));
     }
 
-    private static MusicRecipe? ReadMusic(string name, YamlNode node, RecipeErrorList errors)
+    private static MusicRecipe? ReadMusic(string name, Node node, ErrorList errors)
     {
         var what = $"music {name}";
         var map = YamlMap.Open(node, what, errors, "tempo", "stepsPerBeat", "peak", "tracks");
@@ -263,16 +240,16 @@ public static class SoundRecipeReader
         var stepsPerBeat = map.Integer("stepsPerBeat", 2, 1, 16);
         var peak = map.Number("peak", 0.9, 0, 1, aboveMin: true);
         var tracks = new List<TrackRecipe>();
-        var trackNodes = new List<YamlNode>();
+        var trackNodes = new List<Node>();
         if (map.Require("tracks") is { } tracksNode)
         {
-            if (tracksNode is YamlSequenceNode { Children.Count: > 0 } list)
+            if (tracksNode is SequenceNode { Items.Count: > 0 } list)
             {
-                for (var i = 0; i < list.Children.Count; i++)
+                for (var i = 0; i < list.Items.Count; i++)
                 {
-                    if (ReadTrack($"{what}, track {i + 1}", list.Children[i], errors) is not { } track) continue;
+                    if (ReadTrack($"{what}, track {i + 1}", list.Items[i], errors) is not { } track) continue;
                     tracks.Add(track);
-                    trackNodes.Add(list.Children[i]);
+                    trackNodes.Add(list.Items[i]);
                 }
             }
             else map.Error(tracksNode, $"'tracks' must be a list of one or more tracks, got {YamlMap.Describe(tracksNode)}");
@@ -287,7 +264,7 @@ public static class SoundRecipeReader
         return tune;
     }
 
-    private static TrackRecipe? ReadTrack(string what, YamlNode node, RecipeErrorList errors)
+    private static TrackRecipe? ReadTrack(string what, Node node, ErrorList errors)
     {
         var map = YamlMap.Open(node, what, errors, TrackKeys);
         if (map == null) return null;
@@ -301,7 +278,7 @@ public static class SoundRecipeReader
         var notes = new List<NoteEvent>();
         if (map.Require("notes") is { } notesNode)
         {
-            if (notesNode is YamlScalarNode { Value: { } text })
+            if (notesNode is ScalarNode { Value: var text })
             {
                 var problems = new List<string>();
                 (steps, notes) = StepSequence.Parse(text, problems);
@@ -313,11 +290,14 @@ public static class SoundRecipeReader
         return new TrackRecipe(name, voice, steps, notes, echo);
     }
 
-    // YamlDotNet puts the position in front of its message; ours goes in front of the line.
-    private static string InnerMessage(YamlException e)
+    /// <summary>Highest frequency a recipe may ask for, in Hz.</summary>
+    public const double MaxFrequency = 20000;
+
+    /// <summary>A frequency in Hz or as a note name such as A4, F#3 or Bb2.</summary>
+    private static double? Frequency(YamlMap map, string key, bool required) => map.Parsed<double>(key, required, node =>
     {
-        var message = e.Message;
-        var at = message.IndexOf("): ", StringComparison.Ordinal);
-        return at >= 0 && message.StartsWith('(') ? message[(at + 3)..] : message;
-    }
+        if (node is ScalarNode scalar && (Pitch.TryParse(scalar.Value, out var hz) || YamlMap.TryNumber(node, out hz)))
+            return hz > 0 && hz <= MaxFrequency ? (hz, null) : (null, $"must be above 0 and at most {MaxFrequency} Hz");
+        return (null, "must be a frequency in Hz or a note like A4");
+    });
 }

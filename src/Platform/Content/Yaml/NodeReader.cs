@@ -6,37 +6,52 @@ namespace EscapeRoom.Platform.Content.Yaml;
 /// <summary>Reads a YAML file into our nodes; a syntax error becomes one located content error.</summary>
 public static class NodeReader
 {
-    /// <summary>Parses one document; returns null (with the error added) when the text is not valid YAML.</summary>
+    /// <summary>Parses a file of one document; returns null (with the error added) when the text is not valid YAML or holds more or less than one document.</summary>
     public static Node? Read(string text, string displayName, ErrorList errors)
     {
         var stream = new YamlStream();
+        var parser = new GuardedParser(new StringReader(text));
         try
         {
-            stream.Load(new GuardedParser(new StringReader(text)));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
-            errors.Add(new Mark(displayName, (int)e.Start.Line, (int)e.Start.Column), "YAML syntax: " + (e.InnerException?.Message ?? e.Message));
+            errors.Add(At(displayName, e.Start), $"YAML syntax: not valid YAML: {SyntaxMessage(e)}");
             return null;
         }
         catch (InvalidOperationException)
         {
             // The YAML library fails this way, without a position, on some broken input such as
-            // a bracket left open before block content.
-            errors.Add(new Mark(displayName, 1, 1), "YAML syntax: the file is not valid YAML (a bracket or brace left open?)");
+            // a bracket left open before block content; the last event it read is as close as we can point.
+            var near = parser.Current?.End ?? YamlDotNet.Core.Mark.Empty;
+            errors.Add(At(displayName, near), "YAML syntax: not valid YAML after this point (a bracket or brace left open?)");
             return null;
         }
-        if (stream.Documents.Count == 0)
+        if (stream.Documents.Count != 1)
         {
-            errors.Add(new Mark(displayName, 1, 1), "the file is empty");
+            bool empty = stream.Documents.Count == 0;
+            errors.Add(empty ? new Mark(displayName, 1, 1) : At(displayName, stream.Documents[1].RootNode.Start),
+                empty ? "the file is empty" : "the file must hold a single document");
             return null;
         }
         return Convert(stream.Documents[0].RootNode, displayName, errors);
     }
 
+    // Positions from the library start at 1 once anything was read; an empty mark is the file's start.
+    private static Mark At(string file, YamlDotNet.Core.Mark at) => new(file, Math.Max(1, (int)at.Line), Math.Max(1, (int)at.Column));
+
+    // The library puts the position in front of its message; ours goes in front of the line.
+    private static string SyntaxMessage(YamlException e)
+    {
+        var message = e.Message;
+        var at = message.IndexOf("): ", StringComparison.Ordinal);
+        return at >= 0 && message.StartsWith('(') ? message[(at + 3)..] : message;
+    }
+
     private static Node Convert(YamlNode node, string file, ErrorList errors)
     {
-        var at = new Mark(file, (int)node.Start.Line, (int)node.Start.Column);
+        var at = At(file, node.Start);
         switch (node)
         {
             case YamlScalarNode s:

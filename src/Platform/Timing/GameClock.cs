@@ -1,0 +1,15 @@
+namespace EscapeRoom.Platform.Timing;
+
+/// <summary>
+/// Game time in seconds: one clock per game, advanced only by its host, one frame step at a
+/// time (real frame time on the desktop, exact steps headless). Delayed calls, the sound
+/// recorder and the ad network read it; nothing reads a static clock.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Seconds of game time since the clock was made.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Moves time on by one frame's step; a negative step counts as none.</summary>
+    internal void Advance(double seconds) => Now += Math.Max(0, seconds);
+}
