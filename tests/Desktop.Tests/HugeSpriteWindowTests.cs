@@ -11,8 +11,8 @@ public sealed class HugeSpriteWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [SkippableTheory]
-    [InlineData(200, 200)]   // the largest side --check allows: 19,200 pixels at this window's scale
-    [InlineData(200, 0.5)]
+    [InlineData(1000, 1000)]   // the largest side --check allows: 96,000 pixels at this window's scale
+    [InlineData(1000, 0.5)]
     public void A_sprite_at_the_largest_size_check_allows_is_drawn_without_running_out_of_memory(double w, double h)
     {
         NeedsDisplay.Check();

@@ -136,8 +136,8 @@ internal sealed class SceneBuilder
 
     private static void SetCanvas(GameObject obj, bool canvas) => obj.IsCanvas = canvas;
 
-    /// <summary>The largest side of a sprite or label box, in world units: twenty screens of the usual camera.</summary>
-    public const float MaxWorldSide = 200;
+    /// <summary>The largest side of a sprite or label box in world units: a hundred screens of the usual camera.</summary>
+    public const float MaxWorldSide = 1000;
 
     /// <summary>The largest side of a sprite or label box on the canvas: ten canvas heights.</summary>
     public const float MaxCanvasSide = 16000;
