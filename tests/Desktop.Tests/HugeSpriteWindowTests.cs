@@ -16,14 +16,7 @@ public sealed class HugeSpriteWindowTests : IDisposable
     public void A_sprite_at_the_largest_size_check_allows_is_drawn_without_running_out_of_memory(double w, double h)
     {
         NeedsDisplay.Check();
-        var content = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(Repo.Content, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(Repo.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.WriteAllText(Path.Combine(content, "scenes", "Huge.yaml"), $$"""
+        var content = ContentCopy.Make(_dir, ("Huge", $$"""
             scene: Huge
             clear: "#000000"
             objects:
@@ -32,7 +25,7 @@ public sealed class HugeSpriteWindowTests : IDisposable
                 camera: { size: 5 }
               - name: Wall
                 sprite: { art: wall_door.svg, size: [{{w}}, {{h}}] }
-            """);
+            """));
         var shot = Path.Combine(_dir, "huge.png");
 
         var run = GameProcess.Run(new[]

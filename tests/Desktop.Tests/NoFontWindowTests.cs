@@ -29,14 +29,7 @@ public sealed class NoFontWindowTests : IDisposable
     public void A_label_is_drawn_with_or_without_system_fonts(bool withoutFonts)
     {
         NeedsDisplay.Check();
-        var content = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(Repo.Content, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(Repo.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.WriteAllText(Path.Combine(content, "scenes", "Words.yaml"), Words);
+        var content = ContentCopy.Make(_dir, ("Words", Words));
         var environment = new Dictionary<string, string?>();
         if (withoutFonts)
         {

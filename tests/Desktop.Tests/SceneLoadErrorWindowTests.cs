@@ -9,32 +9,12 @@ public sealed class SceneLoadErrorWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // Loads the game scene by itself a tenth of a second in, as a fade-out would.
-    private const string Jump = """
-        scene: Jump
-        clear: "#336699"
-        objects:
-          - name: Main Camera
-            position: [0, 0, -10]
-            camera: { size: 8 }
-          - name: Go
-            animator: { entry: Go, clips: { Go: { length: 0.1, events: [[0.1, GameScene]] } } }
-            scripts: [ { FadeOut: {} } ]
-        """;
-
     [SkippableFact]
     public void A_broken_scene_reached_in_play_shows_its_error_in_light_text_over_a_darkened_scene()
     {
         NeedsDisplay.Check();
-        var content = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(Repo.Content, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(Repo.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.WriteAllText(Path.Combine(content, "scenes", "Jump.yaml"), Jump);
-        File.WriteAllText(Path.Combine(content, "scenes", "GameScene.yaml"), "scene: GameScene\nobjects: [ { name: X, wobble: 1 } ]\n");
+        var content = ContentCopy.Make(_dir, ("Jump", ContentCopy.Fixture("Jump")),
+            ("GameScene", "scene: GameScene\nobjects: [ { name: X, wobble: 1 } ]\n"));
         var shot = Path.Combine(_dir, "error.png");
 
         var run = GameProcess.Run(new[]

@@ -15,14 +15,7 @@ public sealed class WindowExitCodeTests : IDisposable
     public void A_run_that_cannot_do_its_job_exits_2(string scene, string message)
     {
         NeedsDisplay.Check();
-        var content = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(Repo.Content, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(Repo.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.WriteAllText(Path.Combine(content, "scenes", "Broken.yaml"), "scene: Broken\nobjects: [ { name: X, wobble: 1 } ]\n");
+        var content = ContentCopy.Make(_dir, ("Broken", "scene: Broken\nobjects: [ { name: X, wobble: 1 } ]\n"));
         // A folder where the screenshot's file should be: it cannot be written.
         var shot = Path.Combine(_dir, "shot.png");
         if (scene == "Title") Directory.CreateDirectory(shot);

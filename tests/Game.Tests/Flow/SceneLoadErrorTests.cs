@@ -6,25 +6,12 @@ namespace EscapeRoom.Game.Tests.Flow;
 /// <summary>A scene that cannot be loaded is shown as an error over the scene the game stays on, never a black screen.</summary>
 public sealed class SceneLoadErrorTests
 {
-    // Loads the game scene by itself a tenth of a second in, as a fade-out would.
-    internal const string Jump = """
-        scene: Jump
-        clear: "#336699"
-        objects:
-          - name: Main Camera
-            position: [0, 0, -10]
-            camera: { size: 8 }
-          - name: Go
-            animator: { entry: Go, clips: { Go: { length: 0.1, events: [[0.1, GameScene]] } } }
-            scripts: [ { FadeOut: {} } ]
-        """;
-
     [Theory]
     [InlineData("scene: GameScene\nobjects: [ { name: X, wobble: 1 } ]", "unknown field 'wobble'")]
     [InlineData("scene: GameScene\nobjects: [", "YAML syntax")]
     public void The_error_is_shown_over_the_current_scene_and_a_tap_goes_back_to_the_title(string broken, string reason)
     {
-        using var fixture = GameFixture.WithScenes(("Jump", Jump), ("GameScene", broken));
+        using var fixture = GameFixture.WithScenes(("GameScene", broken)); // beside the fixture scene Jump
         var game = fixture.Start("Jump", rethrow: false);
         game.Wait(0.5);
 
