@@ -8,6 +8,7 @@ namespace EscapeRoom;
 public sealed class AppOptions
 {
     public string? DataDir { get; init; }
+    public string? LogDir { get; init; }
     public string? ContentDir { get; init; }
     public (int Width, int Height)? Windowed { get; init; }
     public bool Fullscreen { get; init; }
@@ -24,6 +25,7 @@ public sealed class AppOptions
     {
         exitCode = ExitCode.Ok;
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and settings (default: the platform's data folder)", HelpName = "DIR" };
+        var logDir = new Option<string>("--log-dir") { Description = "Folder for the log file (default: beside the data with --data-dir, else the platform's log folder)", HelpName = "DIR" };
         var content = new Option<string>("--content") { Description = "Content folder to play (default: the game's content/)", HelpName = "DIR" };
         var windowed = new Option<string>("--windowed") { Description = "Open a window of this size, e.g. 540x960", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
@@ -36,7 +38,7 @@ public sealed class AppOptions
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
-        foreach (var o in new Option[] { dataDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
+        foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -49,7 +51,7 @@ public sealed class AppOptions
         }
 
         // An empty folder or file name would resolve to the working folder, or fail deep inside.
-        foreach (var o in new[] { dataDir, content, script, scene, screenshot })
+        foreach (var o in new[] { dataDir, logDir, content, script, scene, screenshot })
             if (result.GetResult(o) != null && string.IsNullOrWhiteSpace(result.GetValue(o)))
                 problems.Add($"{o.Name}: expected a {o.HelpName switch { "DIR" => "folder", "NAME" => "scene name", _ => "file name" }}, got an empty value");
         (int, int)? size = null;
@@ -79,7 +81,7 @@ public sealed class AppOptions
         }
         return new AppOptions
         {
-            DataDir = result.GetValue(dataDir), ContentDir = result.GetValue(content), Windowed = size,
+            DataDir = result.GetValue(dataDir), LogDir = result.GetValue(logDir), ContentDir = result.GetValue(content), Windowed = size,
             Fullscreen = result.GetValue(fullscreen), LogLevel = level, Check = result.GetValue(check),
             Headless = isHeadless, Script = scriptFile, Scene = result.GetValue(scene),
             Screenshot = result.GetValue(screenshot), Frames = frameCount,

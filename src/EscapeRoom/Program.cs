@@ -20,14 +20,16 @@ static int Run(string[] args)
 
     if (options.Check) return ContentCheck.Run(content, WindowLauncher.ArtChecker(content), Console.Out, Console.Error);
 
+    var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
+    // A run on a data folder of its own (a test, a bug report) logs beside it, never over the player's log.
+    var logFile = LogFile.Open(options.LogDir ?? (options.DataDir != null ? dataDir : AppPaths.LogDir()));
     var log = new Log { MinimumLevel = options.LogLevel };
     log.AddSink(new TextWriterLogSink(Console.Error));
-    if (LogFile.Open(AppPaths.LogDir()) is { } file) log.AddSink(file);
+    if (logFile != null) log.AddSink(logFile);
 
-    var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
     try
     {
-        Directory.CreateDirectory(dataDir);
+        RealStoreFileSystem.CreateUserOnlyFolder(dataDir);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
@@ -36,7 +38,7 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir);
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
@@ -46,7 +48,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir)
+static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
 {
     IReadOnlyList<RunStep> steps;
     try
@@ -65,6 +67,7 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
     var policy = new HostBuilder().WithGame(setup, checkArt);
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
+    if (logFile != null) game.Log.AddSink(logFile);
     var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
     return runner.Run(steps, Console.Error);
 }
