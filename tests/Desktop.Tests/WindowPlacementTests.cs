@@ -27,15 +27,23 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.True(fit.X >= x && fit.Y >= y && fit.X + fit.Width <= x + w && fit.Y + fit.Height <= y + h, $"{fit} is not inside {area}");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{\"X\":10,\"Y\":20,\"Width\":600,\"Height\":800,\"Fullscreen\":true}", true)]
     [InlineData("{\"X\":10,\"Y\":20,\"Width\":0,\"Height\":800,\"Fullscreen\":false}", false)]
     [InlineData("{\"X\":10,\"Y\":20,\"Width\":600,\"Height\":99999,\"Fullscreen\":false}", false)]
     [InlineData("{\"X\":10", false)]
     [InlineData("\u0000\u0001binary", false)]
+    [InlineData("fifo", false)]   // a named pipe under the name must not hang the start
     public void A_remembered_window_is_read_back_and_a_damaged_one_is_ignored_with_a_warning(string text, bool valid)
     {
-        File.WriteAllText(Path.Combine(_dir, WindowState.FileName), text);
+        var file = Path.Combine(_dir, WindowState.FileName);
+        if (text == "fifo")
+        {
+            Skip.If(OperatingSystem.IsWindows(), "no FIFOs on Windows");
+            using var mkfifo = Process.Start("mkfifo", new[] { file })!;
+            mkfifo.WaitForExit();
+        }
+        else File.WriteAllText(file, text);
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);

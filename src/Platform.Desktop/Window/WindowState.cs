@@ -1,5 +1,6 @@
 using System.Text.Json;
 using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Platform.Desktop.Window;
 
@@ -20,11 +21,10 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         var path = Path.Combine(folder, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.Length > 4096)
-                throw new InvalidDataException("not a small regular file");
-            var state = JsonSerializer.Deserialize<WindowState>(File.ReadAllBytes(path));
+            // Read as the saves are: a FIFO or device under this name is never opened, so it cannot block the start.
+            var bytes = RealStoreFileSystem.Instance.TryReadAllBytes(path, 4096);
+            if (bytes == null) return null;
+            var state = JsonSerializer.Deserialize<WindowState>(bytes);
             if (state is not { Width: >= 1 and <= MaxSide, Height: >= 1 and <= MaxSide })
                 throw new InvalidDataException("the size is missing or out of range");
             return state;
@@ -43,9 +43,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         var temp = path + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options)) JsonSerializer.Serialize(stream, this);
+            using (var stream = new FileStream(temp, RealStoreFileSystem.UserOnlyFileOptions(FileMode.Create))) JsonSerializer.Serialize(stream, this);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
