@@ -26,7 +26,7 @@ public static class ContentCheck
             }
             problems.AddRange(Unreachable(content, setup.Settings.FirstScene, links));
         }
-        // Warnings are printed but leave the exit code alone: the content still loads.
+        // Warnings never fail the check: the content plays, but likely not as meant.
         foreach (var w in warnings) errors.WriteLine(w);
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count > 0)

@@ -44,10 +44,10 @@ internal sealed class SceneBuilder
 
     private readonly List<SceneLink> _links = new();
 
-    /// <summary>Problems that don't stop the scene loading, reported by --check.</summary>
-    public IReadOnlyList<ContentError> Warnings => _warnings.Errors;
+    /// <summary>Findings that do not stop the scene from loading (a script's Warnings, a save before a hint mark).</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
 
-    private readonly ErrorList _warnings = new();
+    private readonly List<ContentError> _warnings = new();
 
     // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
     private readonly Dictionary<Button, string> _savedBy = new();
@@ -378,7 +378,8 @@ internal sealed class SceneBuilder
     private void CheckSaveOrder(Button button, MethodInfo method, ScalarNode callNode, string what)
     {
         if (method.IsDefined(typeof(MarksProgressAttribute), inherit: true) && _savedBy.TryGetValue(button, out var saver))
-            _warnings.Add(callNode.At, $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}");
+            _warnings.Add(new ContentError(callNode.At.File, callNode.At.Line, callNode.At.Column,
+                $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}"));
         if (method.IsDefined(typeof(SavesProgressAttribute), inherit: true)) _savedBy.TryAdd(button, callNode.Value);
     }
 
@@ -393,6 +394,15 @@ internal sealed class SceneBuilder
             var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
             var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
             _errors.Add(at, $"{where}: {name}: {problem}");
+        }
+        IEnumerable<(string Field, string Problem)> warnings;
+        try { warnings = script.Warnings().ToArray(); }
+        catch (Exception e) { warnings = new[] { ("", $"warning check failed: {e.Message}") }; }
+        foreach (var (field, problem) in warnings)
+        {
+            var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
+            var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
+            _warnings.Add(new ContentError(at.File, at.Line, at.Column, $"warning: {where}: {name}: {problem}"));
         }
     }
 

@@ -26,8 +26,9 @@ public sealed class SceneLoader
     /// <summary>Builds the scene; throws ContentException with every error when it has any.</summary>
     public Scene Load(string name, EngineServices services)
     {
-        var result = Build(name, out var errors);
+        var result = Build(name, out var errors, out _, out var warnings);
         if (result == null) throw new ContentException(errors);
+        foreach (var w in warnings) services.Log.Warn(w.ToString());
         var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
         foreach (var root in result.Roots) scene.AddRoot(root);
         return scene;
@@ -36,7 +37,10 @@ public sealed class SceneLoader
     /// <summary>Every error of the scene file, empty when it loads.</summary>
     public IReadOnlyList<ContentError> Check(string name) => Check(name, out _, out _);
 
-    /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings (problems that don't stop it loading).</summary>
+    /// <summary>Every error of the scene file, and its warnings, which do not stop it loading.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings) => Check(name, out _, out warnings);
+
+    /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings.</summary>
     public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
     {
         Build(name, out var errors, out links, out warnings);

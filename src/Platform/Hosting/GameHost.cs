@@ -100,8 +100,9 @@ public sealed class GameHost
         }
         foreach (var input in batch)
         {
-            var geometry = ScreenGeometry.For(scene, Screen.Width, Screen.Height);
-            var hit = input.IsKey ? TapRouter.PressKey(scene, geometry, input.Key!) : TapRouter.Tap(scene, geometry, input.Pixel);
+            GameObject? hit;
+            if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
+            else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
     }

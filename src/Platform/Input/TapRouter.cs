@@ -47,8 +47,8 @@ public static class TapRouter
     }
 
     /// <summary>
-    /// Presses the topmost shown, tappable button bound to the key whose centre a tap would
-    /// reach (a button under an open view is covered and stays unpressed); returns it, or null.
+    /// Presses the topmost tappable button bound to the key that a tap at its centre would reach
+    /// (so it is in view and not covered); returns it, or null.
     /// </summary>
     public static GameObject? PressKey(Scene scene, in ScreenGeometry geometry, string key)
     {
@@ -62,7 +62,7 @@ public static class TapRouter
         for (int i = order.Length - 1; i >= 0; i--)
         {
             var obj = order[i];
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true, Key: { } k } && k == key
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true, Key: { } k } && string.Equals(k, key, StringComparison.OrdinalIgnoreCase)
                 && CentreOf(obj, geometry) is { } centre && HitTest(scene, geometry, centre) == obj)
                 return obj;
         }
