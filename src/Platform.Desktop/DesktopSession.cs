@@ -17,6 +17,7 @@ namespace EscapeRoom.Platform.Desktop;
 public sealed class DesktopSession : IDisposable
 {
     private readonly SceneRenderer _renderer;
+    private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
@@ -43,10 +44,14 @@ public sealed class DesktopSession : IDisposable
             .Build();
         pictures.Prefetch();
         _renderer = new SceneRenderer(pictures, log);
+        _houseAds = new HouseAdRenderer(pictures, setup.Settings.Title);
         Host.Draw = scene =>
         {
             if (Raylib.IsWindowMinimized()) return;
-            _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            var geometry = Host.Geometry;
+            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            // Above every scene: an ad shown on one scene stays up while the next loads.
+            _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
             if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
     }
@@ -96,6 +101,7 @@ public sealed class DesktopSession : IDisposable
     {
         Host.Quit();
         _renderer.Dispose();
+        _houseAds.Dispose();
         _pointer.Dispose();
     }
 

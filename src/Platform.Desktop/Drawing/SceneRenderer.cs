@@ -97,12 +97,13 @@ public sealed class SceneRenderer : IDisposable
         foreach (var obj in order)
         {
             if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
-            if (obj.Sprite != null) DrawSprite(obj, geometry);
-            if (obj.Label != null) DrawLabel(obj, geometry);
+            float alpha = obj.Button is { Tappable: false } b ? obj.Alpha * b.DisabledAlpha : obj.Alpha;
+            if (obj.Sprite != null) DrawSprite(obj, geometry, alpha);
+            if (obj.Label != null) DrawLabel(obj, geometry, alpha);
         }
     }
 
-    private void DrawSprite(GameObject obj, in ScreenGeometry geometry)
+    private void DrawSprite(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var sprite = obj.Sprite!;
         float unit = geometry.UnitPixels(obj);
@@ -119,10 +120,10 @@ public sealed class SceneRenderer : IDisposable
         var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
         float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
         var t = sprite.Tint;
-        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(t, t.A * obj.Alpha));
+        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha));
     }
 
-    private void DrawLabel(GameObject obj, in ScreenGeometry geometry)
+    private void DrawLabel(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var label = obj.Label!;
         if (!_labels.TryGetValue(obj, out var slot)) _labels[obj] = slot = new LabelSlot();
@@ -132,8 +133,8 @@ public sealed class SceneRenderer : IDisposable
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        if (_builtInText != null) _builtInText.Draw(label, centre, w, h, unit * obj.Scale, obj.Alpha);
-        else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, obj.Alpha));
+        if (_builtInText != null) _builtInText.Draw(label, centre, w, h, unit * obj.Scale, alpha);
+        else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha));
     }
 
     private void Quad(AtlasRegion region, Vector2 centre, float w, float h, float rotation, Color tint)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using EscapeRoom.Platform.Animation;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
@@ -52,7 +51,17 @@ internal sealed class SceneBuilder
     // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
     private readonly Dictionary<Button, string> _savedBy = new();
 
-    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
+    /// <summary>The built objects, with what the scene set on them: each bound field and each binding, in order.</summary>
+    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots, IReadOnlyList<BoundField> Fields, IReadOnlyList<BoundCall> Calls);
+
+    /// <summary>A field the scene set on a script.</summary>
+    public readonly record struct BoundField(Script Script, ScriptField Field);
+
+    /// <summary>A button binding: the call on its target script, with its argument converted.</summary>
+    public readonly record struct BoundCall(Button Button, string Description, Script Target, Action<Script>? Call, Action<Script, object?>? CallWith, ScriptValueType? ArgType, object? Arg);
+
+    private readonly List<BoundField> _bound = new();
+    private readonly List<BoundCall> _calls = new();
 
     public Result? Build(string text, string displayName, string expectedName)
     {
@@ -83,7 +92,7 @@ internal sealed class SceneBuilder
         var binder = new FieldBinder(_values, _roots, _sounds);
         foreach (var fix in _fixups) fix(binder);
         foreach (var validate in _validations) validate();
-        return _errors.Any ? null : new Result(name, clear, _roots);
+        return _errors.Any ? null : new Result(name, clear, _roots, _bound, _calls);
     }
 
     private GameObject? BuildObject(Node node, GameObject? parent, bool canvas, int depth)
@@ -304,10 +313,9 @@ internal sealed class SceneBuilder
 
     private void CheckEvents(GameObject obj, Node animatorNode, string where)
     {
-        var types = obj.Scripts.Select(s => s.GetType()).ToArray();
         foreach (var clip in obj.Animator!.Clips.Values)
             foreach (var e in clip.Events)
-                if (!Animator.HasEventTarget(types, e.Method))
+                if (!Animator.HasEventTarget(obj.Scripts, e.Method))
                     _errors.Add(animatorNode.At, $"{where}: clip '{clip.Name}' calls '{e.Method}', but no script on the object has such a method");
         obj.Animator.BindEvents();
     }
@@ -316,13 +324,18 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, $"{where}: button");
         if (map == null) return;
-        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key");
+        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha");
         var button = new Button();
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tappable)) button.Tappable = tappable;
         if (map.Get("key") is { } keyNode && _values.Text(keyNode, $"{where}: button.key", out var key) && key.Length > 0)
         {
             if (Input.KeyNames.IsButtonKey(key)) button.Key = key;
             else _errors.Add(keyNode.At, $"{where}: button.key: unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+        }
+        if (map.Get("disabledAlpha") is { } da && _values.Float(da, $"{where}: button.disabledAlpha", out var dimmed))
+        {
+            if (dimmed < 0 || dimmed > 1) _values.Errors.Add(da.At, $"{where}: button.disabledAlpha: expected 0 to 1");
+            else button.DisabledAlpha = dimmed;
         }
         if (map.Get("onTap") is { } onTap && _values.Sequence(onTap, $"{where}: button.onTap") is { } list)
         {
@@ -347,46 +360,70 @@ internal sealed class SceneBuilder
         if (target == null) { _errors.Add(targetNode.At, $"{what}: target: {error}"); return; }
         var parts = callNode.Value.Split('.');
         if (parts.Length != 2) { _errors.Add(callNode.At, $"{what}: call '{callNode.Value}' must be Script.Method"); return; }
-        if (!_scripts.TryGet(parts[0], out var type)) { _errors.Add(callNode.At, $"{what}: unknown script '{parts[0]}'"); return; }
-        var script = target.GetScript(type);
+        if (!TryScript(parts[0], callNode, what, out var manifest)) return;
+        var script = target.GetScript(manifest.Type);
         if (script == null) { _errors.Add(callNode.At, $"{what}: object '{target.Path}' has no script {parts[0]}"); return; }
         var argNode = map.Get("arg");
-        var method = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 0 : 1);
-        if (method == null)
+        manifest.Methods.TryGetValue(parts[1], out var method);
+        bool hasPlain = method is { Call: not null, CallIsPublic: true };
+        int withArg = method?.WithArgument.Count ?? 0;
+        if (argNode == null ? !hasPlain : withArg == 0)
         {
-            var any = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 1 : 0);
-            _errors.Add(callNode.At, any == null
+            _errors.Add(callNode.At, !hasPlain && withArg == 0
                 ? $"{what}: {parts[0]} has no public method '{parts[1]}'"
                 : $"{what}: {parts[0]}.{parts[1]} takes {(argNode == null ? "one argument" : "no argument")}");
             return;
         }
-        CheckSaveOrder(button, method, callNode, what);
+        CheckSaveOrder(button, method!, callNode, what);
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
-            var call = MethodTable.Compile(method);
+            var call = method!.Call!;
             button.AddBinding(new Binding(description, script, () => call(script)));
+            _calls.Add(new BoundCall(button, description, script, call, null, null, null));
             return;
         }
-        var paramType = method.GetParameters()[0].ParameterType;
-        if (!FieldBinder.Supports(paramType)) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {paramType.Name}, which a scene cannot give"); return; }
-        if (!binder.TryConvert(paramType, argNode, holder, $"{what}: arg", out var arg)) return;
-        var args = new[] { arg };
-        button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
+        if (withArg > 1)
+        {
+            var overloads = string.Join(", ", method!.WithArgument.Select(o => o.ParameterTypeName));
+            _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} is overloaded ({overloads}), so the binding is ambiguous; give the methods distinct names");
+            return;
+        }
+        var overload = method!.WithArgument[0];
+        if (overload.Parameter == null) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {overload.ParameterTypeName}, which a scene cannot give"); return; }
+        if (!binder.TryConvert(overload.Parameter, argNode, holder, $"{what}: arg", out var arg)) return;
+        var callWith = overload.Call;
+        button.AddBinding(new Binding(description + $"({arg})", script, () => callWith(script, arg)));
+        _calls.Add(new BoundCall(button, description + $"({arg})", script, null, callWith, overload.Parameter, arg));
     }
 
-    private void CheckSaveOrder(Button button, MethodInfo method, ScalarNode callNode, string what)
+    // A script name a scene may use: known, and carried by exactly one script type.
+    private bool TryScript(string name, ScalarNode at, string what, out ScriptManifest manifest)
     {
-        if (method.IsDefined(typeof(MarksProgressAttribute), inherit: true) && _savedBy.TryGetValue(button, out var saver))
+        if (_scripts.TryGet(name, out manifest)) return true;
+        if (_scripts.Duplicates(name) is { } twins)
+            _errors.Add(at.At, $"{what}: script name '{name}' is ambiguous: {string.Join(" and ", twins)} both carry it");
+        else
+            _errors.Add(at.At, $"{what}: unknown script '{name}'");
+        return false;
+    }
+
+    private void CheckSaveOrder(Button button, ScriptMethod method, ScalarNode callNode, string what)
+    {
+        if ((method.Traits & MethodTraits.MarksProgress) != 0 && _savedBy.TryGetValue(button, out var saver))
             _warnings.Add(new ContentError(callNode.At.File, callNode.At.Line, callNode.At.Column,
                 $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}"));
-        if (method.IsDefined(typeof(SavesProgressAttribute), inherit: true)) _savedBy.TryAdd(button, callNode.Value);
+        if ((method.Traits & MethodTraits.SavesProgress) != 0) _savedBy.TryAdd(button, callNode.Value);
     }
 
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
     {
         IEnumerable<(string Field, string Problem)> problems;
-        try { problems = RequiredUnset(script).Concat(script.Validate()).ToArray(); }
+        try
+        {
+            var own = script.Manifest.Overrides(ScriptHooks.Validate) ? script.Validate() : Array.Empty<(string, string)>();
+            problems = RequiredUnset(script).Concat(own).ToArray();
+        }
         catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
         foreach (var (field, problem) in problems)
         {
@@ -408,8 +445,8 @@ internal sealed class SceneBuilder
 
     private static IEnumerable<(string Field, string Problem)> RequiredUnset(Script script)
     {
-        foreach (var field in ScriptDeclarations.Of(script.GetType()).Required)
-            if (field.GetValue(script) == null) yield return (field.Name, "is required but not set");
+        foreach (var field in script.Manifest.Required)
+            if (field.Get(script) == null) yield return (field.Name, "is required but not set");
     }
 
     private void ReadScripts(GameObject obj, Node node, string where)
@@ -420,10 +457,10 @@ internal sealed class SceneBuilder
         {
             if (item is not MappingNode { Entries.Count: 1 } entry) { _values.Fail(item, $"{where}: scripts", "'- ScriptName: { field: value }'"); continue; }
             var (typeKey, fields) = entry.Entries[0];
-            if (!_scripts.TryGet(typeKey.Value, out var type)) { _errors.Add(typeKey.At, $"{where}: unknown script '{typeKey.Value}'"); continue; }
-            var script = (Script)Activator.CreateInstance(type)!;
+            if (!TryScript(typeKey.Value, typeKey, where, out var manifest)) continue;
+            var script = manifest.Create();
             obj.AddScript(script);
-            foreach (var scene in LoadsSceneAttribute.Of(type)) _links.Add(new SceneLink(typeKey.At, $"{where}: {typeKey.Value}", scene));
+            foreach (var scene in manifest.LoadsScenes) _links.Add(new SceneLink(typeKey.At, $"{where}: {typeKey.Value}", scene));
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));
@@ -434,13 +471,17 @@ internal sealed class SceneBuilder
             foreach (var (fieldKey, value) in fieldMap.Entries)
             {
                 var what = $"{where}: {typeKey.Value}.{fieldKey.Value}";
-                var field = FieldBinder.FindField(type, fieldKey.Value);
-                if (field == null) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
-                if (!ScriptDeclarations.Bindable(field)) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
-                if (!FieldBinder.Supports(field.FieldType)) { _errors.Add(fieldKey.At, $"{what}: a {field.FieldType.Name} cannot be set from a scene"); continue; }
+                if (!manifest.Fields.TryGetValue(fieldKey.Value, out var field)) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
+                if (field.Service is { } service) { _errors.Add(fieldKey.At, $"{what}: filled from the object '{service}' at scene start, which a scene cannot set"); continue; }
+                if (!field.Bindable) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
+                if (field.Value is not { } valueType) { _errors.Add(fieldKey.At, $"{what}: a {field.TypeName} cannot be set from a scene"); continue; }
                 _fixups.Add(binder =>
                 {
-                    if (binder.TryConvert(field.FieldType, value, obj, what, out var converted)) field.SetValue(script, converted);
+                    if (binder.TryConvert(valueType, value, obj, what, out var converted))
+                    {
+                        field.Set(script, converted);
+                        _bound.Add(new BoundField(script, field));
+                    }
                     else failed.Add(field.Name);
                 });
             }

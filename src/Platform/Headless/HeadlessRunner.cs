@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -21,6 +22,9 @@ public sealed class HeadlessRunner
     /// <summary>MaxWaitSeconds in frames.</summary>
     public const int MaxFrames = (int)(MaxWaitSeconds * 60);
 
+    /// <summary>Exit code of a run whose script failed (unknown step, bad path, bad value): ExitCode.Failed.</summary>
+    public const int ScriptError = ExitCode.Failed;
+
     private readonly HeadlessGame _game;
     private readonly TextWriter _out;
     private readonly Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> _readSaves;
@@ -43,7 +47,11 @@ public sealed class HeadlessRunner
         game.HostStarted += Watch;
     }
 
-    private void Watch(GameHost host) => host.SceneLoaded += s => Emit("scene", w => w.WriteString("name", s.Name));
+    private void Watch(GameHost host)
+    {
+        host.SceneLoaded += s => Emit("scene", w => w.WriteString("name", s.Name));
+        host.Services.Ads.Activity += (kind, action) => Emit("ad", w => { w.WriteString("kind", kind); w.WriteString("action", action); });
+    }
 
     /// <summary>Starts the game and runs every step; returns the process exit code.</summary>
     public int Run(IReadOnlyList<RunStep> steps, TextWriter errors)
@@ -58,7 +66,7 @@ public sealed class HeadlessRunner
             catch (StepException e)
             {
                 errors.WriteLine(OneLine.Escape($"{step.At}: {step}: {e.Message}"));
-                return ExitCode.Failed;
+                return ScriptError;
             }
         }
         _out.Flush();
@@ -107,6 +115,16 @@ public sealed class HeadlessRunner
                 if (!values.Bool(step.Value, "restart", out var restart)) throw new StepException("expected true");
                 if (restart) _game.Restart();
                 break;
+            case "closeAd":
+            {
+                if (!values.Bool(step.Value, "closeAd", out var close)) throw new StepException("expected true");
+                if (!close) break;
+                var ads = _game.Host.Services.Ads;
+                if (ads.Showing is not { } ad) throw new StepException("no ad is showing");
+                if (!ads.TryClose())
+                    throw new StepException($"the {Ads.LocalAdNetwork.KindName(ad.Kind)} ad can't be closed for another {ads.SecondsUntilClosable.ToString("0.###", CultureInfo.InvariantCulture)} s (wait first)");
+                break;
+            }
             case "dump":
                 if (!values.Bool(step.Value, "dump", out var dump)) throw new StepException("expected true");
                 if (dump) Dump();

@@ -1,6 +1,6 @@
 namespace EscapeRoom.Game;
 
-/// <summary>Names of the scenes scripts load.</summary>
+/// <summary>The scenes, by the names the fades load them under; also the fade triggers that lead there.</summary>
 public static class SceneNames
 {
     public const string Title = "Title";
