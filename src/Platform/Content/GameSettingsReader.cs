@@ -25,10 +25,9 @@ public static class GameSettingsReader
         if (links != null)
         {
             values.OnlyKeys(links, "links", "howToPlay", "otherGame");
-            // The links go to the system's opener: anything but a web address is refused there.
             foreach (var (key, node) in links.Entries)
-                if (node is ScalarNode { IsNull: false } n && !Hosting.SystemLinkOpener.IsWebAddress(n.Value))
-                    errors.Add(n.At, $"links.{key.Value}: '{n.Value}' is not an http or https address");
+                if (values.Text(node, $"links.{key.Value}", out var url) && !Hosting.SystemLinkOpener.IsWebAddress(url))
+                    errors.Add(node.At, $"links.{key.Value}: expected an absolute http or https address, got '{url}'");
         }
         var ads = map.Get("ads") is { } an ? values.Mapping(an, "ads") : null;
         var adSettings = ads == null ? new AdSettings() : ReadAds(ads, values);

@@ -87,7 +87,7 @@ public sealed class ServiceCheckTests
         var loader = new GameFixture().GameSetup.CreateLoader();
         foreach (var scene in new[] { SceneNames.Title, SceneNames.GameScene, SceneNames.Clear })
         {
-            loader.Check(scene, out _, out var missing);
+            loader.Check(scene, out _, out _, out var missing);
             Assert.Empty(missing);
         }
     }

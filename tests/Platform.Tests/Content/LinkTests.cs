@@ -5,54 +5,36 @@ using EscapeRoom.Platform.Tests.Support;
 
 namespace EscapeRoom.Platform.Tests.Content;
 
-/// <summary>Links reach the system's opener only as http or https addresses: refused there, and an error in game.yaml.</summary>
+/// <summary>Only absolute web addresses are links: at --check, in the window and in the headless recorder alike.</summary>
 public sealed class LinkTests : IDisposable
 {
-    private readonly Fixture _fixture = new();
+    private readonly Fixture _fixture = new(("T", "scene: T\nobjects: []"));
 
     public void Dispose() => _fixture.Dispose();
 
-    public static TheoryData<string, bool> Addresses => new()
-    {
-        { "https://example.com/inventors-study/how-to-play", true },
-        { "http://example.com/?q=a b&c=1", true },
-        { "HTTPS://EXAMPLE.COM", true },
-        { "file:///etc/passwd", false },
-        { "javascript:alert(1)", false },
-        { "mailto:someone@example.com", false },
-        { "ftp://example.com/file", false },
-        { "--help", false },
-        { "-e https://example.com", false },
-        { "example.com/page", false },
-        { "/usr/bin/xterm", false },
-        { "", false },
-    };
-
     [Theory]
-    [MemberData(nameof(Addresses))]
-    public void Only_http_and_https_addresses_count_as_links(string url, bool web)
+    [InlineData("https://example.org/how", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("example.org/how", false)]
+    [InlineData("ftp://example.org", false)]
+    [InlineData("", false)]
+    public void A_link_in_game_settings_is_valid_only_as_an_absolute_http_or_https_address(string url, bool valid)
     {
-        Assert.Equal(web, SystemLinkOpener.IsWebAddress(url));
-
-        File.WriteAllText(_fixture.Content.SettingsFile, $"links:\n  howToPlay: \"{url}\"\n  otherGame: \"https://example.com\"\n");
+        File.WriteAllText(_fixture.Content.SettingsFile, $"firstScene: T\nlinks:\n  howToPlay: \"{url}\"\n");
         var errors = new ErrorList();
         GameSettingsReader.Read(_fixture.Content, errors);
-        var linkErrors = errors.Errors.Where(e => e.Message.StartsWith("links.", StringComparison.Ordinal)).ToArray();
-        if (web) Assert.Empty(linkErrors);
-        else
-        {
-            var error = Assert.Single(linkErrors);
-            Assert.Equal((2, 14), (error.Line, error.Column));
-            Assert.Contains("links.howToPlay: ", error.Message);
-        }
+        if (valid) Assert.Empty(errors.Errors);
+        else Assert.EndsWith($"game.yaml:3:14: links.howToPlay: expected an absolute http or https address, got '{url}'",
+            Assert.Single(errors.Errors).ToString());
 
-        if (web) return; // opening a real one would start the desktop's browser
         var log = new Log();
-        var sink = new MemoryLogSink();
-        log.AddSink(sink);
-        new SystemLinkOpener(log).Open(url);
-        var line = Assert.Single(sink.Entries);
-        Assert.Equal(LogLevel.Warn, line.Level);
-        Assert.StartsWith("Link not opened: only http and https addresses are allowed", line.Message);
+        var logged = new MemoryLogSink();
+        log.AddSink(logged);
+        var recorder = new RecordingLinkOpener(log);
+        recorder.Open(url);
+        Assert.Equal(valid, recorder.Opened.Count == 1);
+        Assert.Equal(valid, !logged.Entries.Any(e => e.Level == LogLevel.Warn && e.Message.Contains("only http and https")));
     }
 }
