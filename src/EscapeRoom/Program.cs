@@ -39,7 +39,9 @@ static int Run(string[] args)
     try
     {
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
-        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
+        IReadOnlyList<RunStep>? steps = null;
+        if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
     }
     catch (ContentException e)
     {
@@ -50,26 +52,33 @@ static int Run(string[] args)
 
 static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
 {
-    IReadOnlyList<RunStep> steps;
-    try
-    {
-        steps = RunScript.Parse(File.ReadAllText(options.Script!), ContentFolder.Display(options.Script!));
-    }
-    catch (ContentException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return ExitCode.Failed;
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-    {
-        return Fail($"script '{options.Script}' cannot be read: {e.Message}");
-    }
+    if (!ReadScript(options.Script!, out var steps)) return ExitCode.Failed;
     var policy = new HostBuilder().WithGame(setup, checkArt);
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);
-    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
+    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly };
     return runner.Run(steps, Console.Error);
+}
+
+// Reads and checks a script of steps; false (the reason on stderr) when it cannot be played.
+static bool ReadScript(string file, out IReadOnlyList<RunStep> steps)
+{
+    steps = Array.Empty<RunStep>();
+    try
+    {
+        steps = RunScript.Parse(File.ReadAllText(file), ContentFolder.Display(file));
+        return true;
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Fail($"script '{file}' cannot be read: {e.Message}");
+    }
+    return false;
 }
 
 static int Fail(string message)
