@@ -21,7 +21,7 @@ internal static class FocusRing
         var c = geometry.ToScreen(focused, new Vector2(b.Right, b.Y));
         // Thickness and gap follow the window's size, so the ring reads the same when scaled.
         float unit = MathF.Max(1f, geometry.Viewport.Height / 960f);
-        float thick = 4f * unit, edge = 1.5f * unit, gap = 3f * unit;
+        float thick = 5f * unit, edge = 2f * unit, gap = 4f * unit;
         // A slow breath of the ring's width draws the eye without flashing.
         float breath = 1f + 0.25f * MathF.Sin((float)(now * Math.Tau / 1.6));
         float pad = gap + thick * breath;
