@@ -57,8 +57,20 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);
-    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly };
-    return runner.Run(steps, Console.Error);
+    var keys = new StringWriter();
+    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
+    int code = runner.Run(steps, Console.Error);
+    if (options.WriteKeys == null || code != ExitCode.Ok) return code;
+    // Written only once the whole script played: a half-converted walkthrough is no proof.
+    try
+    {
+        File.WriteAllText(options.WriteKeys, $"# The key-only form of {Path.GetFileName(options.Script)}, written by --write-keys: every tap played as Tab presses and Enter.\n{keys}");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"key-only script '{options.WriteKeys}' cannot be written: {e.Message}");
+    }
+    return ExitCode.Ok;
 }
 
 // Reads and checks a script of steps; false (the reason on stderr) when it cannot be played.

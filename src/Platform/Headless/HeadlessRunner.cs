@@ -62,6 +62,13 @@ public sealed class HeadlessRunner
     /// <summary>Plays every tap step by keys alone: Tab or Shift+Tab (whichever is shorter) until the object the tap would reach has the focus, then Enter.</summary>
     public bool KeysOnly { get; init; }
 
+    /// <summary>
+    /// With KeysOnly: receives the script as it was played, in its key-only form (each tap as the
+    /// keys that played it, every other step as written), so a walkthrough's key-only twin needs
+    /// no writing by hand. It holds for the start it was played from (the same scene and saves).
+    /// </summary>
+    public TextWriter? KeyScript { get; init; }
+
     /// <summary>Called after every tap or key step (the window pauses there so a person can follow).</summary>
     public Action? AfterInput { get; init; }
 
@@ -89,6 +96,7 @@ public sealed class HeadlessRunner
 
     private void RunStep(RunStep step)
     {
+        if (KeyScript != null && !(KeysOnly && step.Kind is "tap" or "key")) KeyScript.WriteLine($"- {step.Kind}: {Yaml(step.Value)}");
         var values = new Values(new ErrorList());
         switch (step.Kind)
         {
@@ -147,8 +155,20 @@ public sealed class HeadlessRunner
         }
     }
 
+    // A step's value as it can be written back: a scalar, quoted where YAML would read it otherwise, or a flat list.
+    private static string Yaml(Node node) => node switch
+    {
+        ScalarNode s => s.Plain && !s.Value.Contains('#') && !s.Value.Contains(": ") ? s.Value : Quoted(s.Value),
+        SequenceNode q => "[" + string.Join(", ", q.Items.Select(Yaml)) + "]",
+        _ => throw new StepException("a step's value is a scalar or a list"),
+    };
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
     private SceneGraph.GameObject? PressKey(string key)
     {
+        // Digits and the like are written quoted, so they stay keys rather than numbers.
+        if (KeyScript != null && KeysOnly) KeyScript.WriteLine($"- key: {Quoted(key)}");
         var hit = _game.Key(key);
         var focus = _game.Host.Focus;
         Emit("key", w =>

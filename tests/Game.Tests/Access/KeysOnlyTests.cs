@@ -1,0 +1,85 @@
+using System.Text.Json;
+using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom.Game.Tests.Access;
+
+/// <summary>
+/// The keyboard alone plays what the mouse plays: a script's taps played as Tab presses and
+/// Enter (the runner's KeysOnly) reach the same room, and the key-only form it writes replays
+/// the same game without any tap.
+/// </summary>
+public sealed class KeysOnlyTests
+{
+    private static readonly string Here = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Access");
+    private static readonly string Walkthrough = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml");
+
+    private sealed record Played(List<JsonElement> Lines, string KeyScript);
+
+    private static Played Play(string script, string scene, bool keysOnly)
+    {
+        using var fixture = new GameFixture();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var keys = new StringWriter();
+        var runner = new HeadlessRunner(fixture.Create(scene), output, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = keysOnly, KeyScript = keys };
+        int code = runner.Run(RunScript.Parse(script, "steps.yaml"), errors);
+        Assert.True(code == 0, errors.ToString());
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        return new Played(lines, keys.ToString());
+    }
+
+    private static IEnumerable<JsonElement> Events(Played played, string kind) => played.Lines.Where(l => l.GetProperty("event").GetString() == kind);
+
+    // A dump without its time and focus: what the room holds and what is saved.
+    private static string Room(JsonElement dump) => dump.GetProperty("objects").GetRawText() + dump.GetProperty("saves").GetRawText();
+
+    [Fact]
+    public void The_walkthrough_played_by_keys_reaches_every_state_the_mouse_does()
+    {
+        var script = File.ReadAllText(Walkthrough);
+        var mouse = Play(script, "GameScene", keysOnly: false);
+        var keys = Play(script, "GameScene", keysOnly: true);
+        Assert.Equal(Events(mouse, "dump").Select(Room), Events(keys, "dump").Select(Room));
+        // Every tap went through the keys: each was reached by Enter, the same object the mouse hit.
+        Assert.Equal(Events(mouse, "tap").Select(t => t.GetProperty("hit").GetString()), Events(keys, "tap").Select(t => t.GetProperty("hit").GetString()));
+        Assert.Contains(Events(keys, "key"), k => k.GetProperty("key").GetString() == "Shift+Tab");
+
+        // Its key-only form has no tap and replays the same dumps.
+        Assert.DoesNotContain("- tap:", keys.KeyScript);
+        var replayed = Play(keys.KeyScript, "GameScene", keysOnly: false);
+        Assert.Empty(Events(replayed, "tap"));
+        Assert.Equal(Events(mouse, "dump").Select(Room), Events(replayed, "dump").Select(Room));
+    }
+
+    [Fact]
+    public void The_key_only_tour_is_the_current_key_form_of_its_taps_and_opens_the_safe_with_captions_on()
+    {
+        var taps = Play(File.ReadAllText(Path.Combine(Here, "tour.yaml")), "Title", keysOnly: true);
+        var committed = File.ReadAllText(Path.Combine(Here, "tour-keys.yaml"));
+        // Written by --write-keys; regenerate it when the tour or the scene changes (see the README).
+        Assert.Equal(committed[(committed.IndexOf('\n') + 1)..].ReplaceLineEndings("\n"), taps.KeyScript.ReplaceLineEndings("\n"));
+
+        var keys = Play(committed, "Title", keysOnly: false);
+        Assert.Empty(Events(keys, "tap"));
+        var dump = Events(keys, "dump").Last();
+        var objects = dump.GetProperty("objects");
+        Assert.True(objects.GetProperty("Stage/Puzzles/Safe/SafeOpen").GetProperty("active").GetBoolean());
+        Assert.Equal("[chime] That worked!", objects.GetProperty("Canvas/Captions/Box/Text").GetProperty("text").GetString());
+        Assert.True(dump.GetProperty("saves").GetProperty(SaveKeys.SettingsFile).GetProperty(SaveKeys.CaptionsOn).GetBoolean());
+    }
+
+    [Fact]
+    public void A_tap_the_keyboard_cannot_make_fails_the_step_by_name()
+    {
+        using var fixture = new GameFixture();
+        var errors = new StringWriter();
+        var runner = new HeadlessRunner(fixture.Create(), new StringWriter(), folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = true };
+        // The wall picture takes no tap and nothing lies behind it: a tap there reaches nothing, and no key can make it.
+        int code = runner.Run(RunScript.Parse("- frames: 1\n- tap: Stage/Wall\n", "steps.yaml"), errors);
+        Assert.Equal(HeadlessRunner.ScriptError, code);
+        Assert.Contains("step 2 (tap)", errors.ToString());
+        Assert.Contains("keyboard", errors.ToString());
+    }
+}
