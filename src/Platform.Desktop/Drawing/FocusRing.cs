@@ -9,12 +9,13 @@ namespace EscapeRoom.Platform.Desktop.Drawing;
 /// The keyboard focus's ring: a warm lamplight outline, edged in dark ink so it reads on light
 /// paper and dark wood alike, around the focused object's tap area, drawn over the scene.
 /// </summary>
-internal static class FocusRing
+public static class FocusRing
 {
-    private static readonly Color Lamp = new(255, 210, 122, 255);   // #ffd27a
+    /// <summary>The ring's lamplight, #ffd47a: a shade no picture of the game uses, so a screenshot shows where the ring is.</summary>
+    public static readonly Color Lamp = new(255, 212, 122, 255);
     private static readonly Color Ink = new(43, 33, 26, 255);       // #2b211a
 
-    public static void Draw(GameObject focused, in ScreenGeometry geometry, double now)
+    internal static void Draw(GameObject focused, in ScreenGeometry geometry, double now)
     {
         if (ScreenGeometry.Bounds(focused) is not { } b) return;
         var a = geometry.ToScreen(focused, new Vector2(b.X, b.Top));
