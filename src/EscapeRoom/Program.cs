@@ -64,7 +64,9 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
     // Written only once the whole script played: a half-converted walkthrough is no proof.
     try
     {
-        File.WriteAllText(options.WriteKeys, $"# The key-only form of {Path.GetFileName(options.Script)}, written by --write-keys: every tap played as Tab presses and Enter.\n{keys}");
+        // The first line names the scene it starts on: the window's replay test reads it.
+        var scene = options.Scene ?? setup.Settings.FirstScene;
+        File.WriteAllText(options.WriteKeys, $"# scene: {scene}\n# The key-only form of {Path.GetFileName(options.Script)}, written by --write-keys: every tap played as Tab presses and Enter.\n{keys}");
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {

@@ -59,7 +59,9 @@ public sealed class KeysOnlyTests
         var taps = Play(File.ReadAllText(Path.Combine(Here, "tour.yaml")), "Title", keysOnly: true);
         var committed = File.ReadAllText(Path.Combine(Here, "tour-keys.yaml"));
         // Written by --write-keys; regenerate it when the tour or the scene changes (see the README).
-        Assert.Equal(committed[(committed.IndexOf('\n') + 1)..].ReplaceLineEndings("\n"), taps.KeyScript.ReplaceLineEndings("\n"));
+        var lines = committed.ReplaceLineEndings("\n").Split('\n');
+        Assert.Equal("# scene: Title", lines[0]);
+        Assert.Equal(string.Join("\n", lines.Skip(2)), taps.KeyScript.ReplaceLineEndings("\n"));
 
         var keys = Play(committed, "Title", keysOnly: false);
         Assert.Empty(Events(keys, "tap"));
