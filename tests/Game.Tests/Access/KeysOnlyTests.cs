@@ -13,7 +13,12 @@ namespace EscapeRoom.Game.Tests.Access;
 public sealed class KeysOnlyTests
 {
     private static readonly string Here = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Access");
-    private static readonly string Walkthrough = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml");
+    // The room's walkthrough where the room has one, else the small game scene's round.
+    private static readonly string Walkthrough = new[]
+    {
+        Path.Combine(GameFixture.RepoRoot, "content", "walkthrough.yaml"),
+        Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml"),
+    }.First(File.Exists);
 
     private sealed record Played(List<JsonElement> Lines, string KeyScript);
 
