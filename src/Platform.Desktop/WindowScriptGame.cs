@@ -67,17 +67,7 @@ internal sealed class WindowScriptGame : IScriptedGame
 
     public GameObject? Key(string key) => InputFrame(host => host.QueueKey(key));
 
-    private GameObject? InputFrame(Action<GameHost> queue)
-    {
-        GameObject? hit = null;
-        void OnInput(GameHost.InputResult r) => hit = r.Hit;
-        var host = Host;
-        host.InputHandled += OnInput;
-        queue(host);
-        try { Frames(1); }
-        finally { host.InputHandled -= OnInput; }
-        return hit;
-    }
+    private GameObject? InputFrame(Action<GameHost> queue) => ScriptedInput.Frame(Host, queue, () => Frames(1));
 
     public void Resize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
 

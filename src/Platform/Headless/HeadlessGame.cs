@@ -110,16 +110,7 @@ public sealed class HeadlessGame : IScriptedGame
     public GameObject? Key(string key) => InputFrame(host => host.QueueKey(key));
 
     // Queues one input, runs the frame that handles it, and reports what it reached.
-    private GameObject? InputFrame(Action<GameHost> queue)
-    {
-        GameObject? hit = null;
-        void OnInput(GameHost.InputResult r) => hit = r.Hit;
-        Host.InputHandled += OnInput;
-        queue(Host);
-        try { Frames(1); }
-        finally { Host.InputHandled -= OnInput; }
-        return hit;
-    }
+    private GameObject? InputFrame(Action<GameHost> queue) => ScriptedInput.Frame(Host, queue, () => Frames(1));
 
     public void Resize(int width, int height) => Screen.Set(width, height);
 

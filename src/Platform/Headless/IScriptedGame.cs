@@ -48,3 +48,18 @@ public interface IScriptedGame
     /// <summary>Closes the game as a player would and starts it anew on the same data folder.</summary>
     void Restart();
 }
+
+/// <summary>The one input frame both scripted games run: queue the input, run the frame that handles it, report what it reached.</summary>
+public static class ScriptedInput
+{
+    public static GameObject? Frame(GameHost host, Action<GameHost> queue, Action runFrame)
+    {
+        GameObject? hit = null;
+        void OnInput(GameHost.InputResult r) => hit = r.Hit;
+        host.InputHandled += OnInput;
+        queue(host);
+        try { runFrame(); }
+        finally { host.InputHandled -= OnInput; }
+        return hit;
+    }
+}
