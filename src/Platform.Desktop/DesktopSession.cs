@@ -20,28 +20,33 @@ public sealed class DesktopSession : IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
     private readonly Content.SceneLoader _loader;
+    private readonly PictureSource _pictures;
+    private readonly Platform.Audio.SoundBank _sounds;
+    private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
 
     /// <summary>
-    /// Starts reading the art in the background. Calls no raylib, so it may be built on any
-    /// thread while the window opens; OpenAudio follows on the window's thread.
+    /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
+    /// follows on the window's thread. Only what a scene names is read and synthesised before
+    /// its first frame; the rest follows in the background once that frame is shown.
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
     public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Screen = new ScreenSize(width, height);
-        _audio = new RaylibAudioBackend(log, setup.Sounds);
+        _audio = new RaylibAudioBackend(log);
         _pointer = new PointerInput(log);
-        var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
+        _sounds = setup.Sounds;
+        _sounds.PrepareOnLookUp();
+        _pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
-        _loader = setup.CreateLoader(pictures.Check);
+        _loader = setup.CreateLoader(_pictures.Check);
         Host = new HostBuilder()
             .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(log)).WithStore(store).WithClock(new())
             .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
             .Build();
-        pictures.Prefetch();
-        _renderer = new SceneRenderer(pictures, log);
+        _renderer = new SceneRenderer(_pictures, log);
         Host.Draw = scene =>
         {
             if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
@@ -86,6 +91,15 @@ public sealed class DesktopSession : IDisposable
         onDrawn?.Invoke();
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
+        if (!_shown) AfterFirstFrame();
+    }
+
+    // The first frame is on screen: what later scenes need is made now, off this thread.
+    private void AfterFirstFrame()
+    {
+        _shown = true;
+        _sounds.PrepareAll();
+        _pictures.Prefetch();
     }
 
     /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Input;
@@ -21,7 +22,10 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly PictureSource _source;
     private readonly Log _log;
-    private readonly Dictionary<(string Art, int W, int H), AtlasRegion> _pictures = new();
+    private readonly Dictionary<PictureKey, AtlasRegion> _pictures = new();
+    // Reserved for the prepared scene's pictures that are not uploaded yet.
+    private readonly Dictionary<PictureKey, AtlasRegion> _planned = new();
+    private readonly ConcurrentQueue<(int Generation, PictureKey Key, SKBitmap Bitmap)> _arrived = new();
     private readonly Dictionary<GameObject, SpriteSlot> _sprites = new();
     private readonly Dictionary<GameObject, LabelSlot> _labels = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -31,6 +35,8 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 _pendingScale;
     private double _pendingSince;
     private int _generation;
+
+    private readonly record struct PictureKey(string Art, int W, int H);
 
     private sealed class SpriteSlot
     {
@@ -67,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
     {
         DidHeavyWork = false;
         var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        UploadArrived();
         if (!ReferenceEquals(scene, _prepared)) Prepare(scene, geometry);
         else if (scale != _preparedScale)
         {
@@ -142,10 +149,11 @@ public sealed class SceneRenderer : IDisposable
 
     private AtlasRegion PictureRegion(string art, (int W, int H) px, GameObject obj)
     {
-        var key = (art, px.W, px.H);
+        var key = new PictureKey(art, px.W, px.H);
         if (_pictures.TryGetValue(key, out var region)) return region;
+        // Shown before its turn in the background, or never planned (new art or size): rasterise it now.
         using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
-        region = _atlas.Reserve(px.W, px.H);
+        if (!_planned.TryGetValue(key, out region)) region = _atlas.Reserve(px.W, px.H);
         _atlas.Upload(region, bitmap);
         _pictures[key] = region;
         return region;
@@ -180,69 +188,111 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderLabel(GameObject obj, LabelSlot slot)
     {
-        var label = obj.Label!;
-        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
+        RenderLabelPixels(obj, slot);
         _atlas.Upload(slot.Region, slot.Bitmap!);
+    }
+
+    private void RenderLabelPixels(GameObject obj, LabelSlot slot)
+    {
+        var label = obj.Label!;
+        slot.Bitmap ??= new SKBitmap(PictureRasterizer.Format.WithSize((int)slot.Region.Source.Width, (int)slot.Region.Source.Height));
+        LabelRasterizer.Render(slot.Bitmap, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
         slot.Version = label.Version;
     }
 
-    /// <summary>Rasterises every picture and label of the scene, shown or not, in parallel, and packs them into a fresh atlas.</summary>
+    /// <summary>
+    /// Packs every picture and label of the scene into a fresh atlas sized to hold them, and
+    /// rasterises in parallel what this frame shows; pictures of hidden objects follow on a
+    /// background thread (uploaded by a later Draw), hidden labels when first drawn.
+    /// </summary>
     private void Prepare(Scene scene, in ScreenGeometry geometry)
     {
         DidHeavyWork = true;
         _prepared = scene;
         _preparedScale = _pendingScale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
-        _generation++;
+        Interlocked.Increment(ref _generation);
         _atlas.Dispose();
         _atlas = new TextureAtlas();
         _pictures.Clear();
+        _planned.Clear();
+        DropArrived();
         _sprites.Clear();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
 
-        var pictureJobs = new Dictionary<(string Art, int W, int H), string>();
+        var pictureJobs = new Dictionary<PictureKey, (string User, bool Shown)>();
         var labelObjects = new List<GameObject>();
         foreach (var obj in scene.Order)
         {
-            if (obj.Sprite is { } s) pictureJobs.TryAdd((s.Art, PixelSize(s.Size, PreparedUnit(obj)).W, PixelSize(s.Size, PreparedUnit(obj)).H), obj.Path);
+            bool shown = obj.ActiveInHierarchy && obj.Alpha > 0f;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSize(s.Size, PreparedUnit(obj));
+                var key = new PictureKey(s.Art, w, h);
+                if (!pictureJobs.TryGetValue(key, out var job) || (shown && !job.Shown)) pictureJobs[key] = (obj.Path, shown);
+            }
             if (obj.Label != null) labelObjects.Add(obj);
         }
-        var keys = pictureJobs.Keys.ToArray();
-        var bitmaps = new SKBitmap[keys.Length];
-        Parallel.For(0, keys.Length, i => bitmaps[i] = Rasterize(keys[i].Art, keys[i].W, keys[i].H, pictureJobs[keys[i]]));
+        // Tall pictures first packs shelves tightly.
+        var keys = pictureJobs.Keys.OrderByDescending(k => k.H).ToArray();
+        var sizes = new List<(int W, int H)>(keys.Length + labelObjects.Count);
+        foreach (var k in keys) sizes.Add((k.W, k.H));
+        foreach (var obj in labelObjects) sizes.Add(PixelSize(obj.Label!.Box, PreparedUnit(obj)));
+        var regions = _atlas.Reserve(sizes);
+        for (int i = 0; i < keys.Length; i++) _planned[keys[i]] = regions[i];
+
+        var shownKeys = keys.Where(k => pictureJobs[k].Shown).ToArray();
+        var bitmaps = new SKBitmap[shownKeys.Length];
+        Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
+        for (int i = 0; i < shownKeys.Length; i++)
+        {
+            _atlas.Upload(_planned[shownKeys[i]], bitmaps[i]);
+            _pictures[shownKeys[i]] = _planned[shownKeys[i]];
+            bitmaps[i].Dispose();
+        }
 
         var labelSlots = new LabelSlot[labelObjects.Count];
         for (int i = 0; i < labelSlots.Length; i++)
         {
             var label = labelObjects[i].Label!;
-            var (w, h) = PixelSize(label.Box, PreparedUnit(labelObjects[i]));
-            labelSlots[i] = new LabelSlot { Bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h)), Box = label.Box, FontSize = label.FontSize, Generation = _generation };
+            var region = regions[keys.Length + i];
+            labelSlots[i] = new LabelSlot { Region = region, Box = label.Box, FontSize = label.FontSize, Generation = _generation };
+            _labels[labelObjects[i]] = labelSlots[i];
         }
-        Parallel.For(0, labelSlots.Length, i =>
-        {
-            var obj = labelObjects[i];
-            var label = obj.Label!;
-            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
-            labelSlots[i].Version = label.Version;
-        });
+        var shownLabels = Enumerable.Range(0, labelSlots.Length).Where(i => labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
+        Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
+        foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
 
-        // Tall pictures first packs shelves tightly.
-        var order = Enumerable.Range(0, keys.Length).OrderByDescending(i => keys[i].H).ToArray();
-        foreach (var i in order)
+        var hidden = keys.Where(k => !pictureJobs[k].Shown).Select(k => (Key: k, pictureJobs[k].User)).ToArray();
+        if (hidden.Length > 0) RasterizeLater(hidden, _generation);
+        else _source.TrimCacheSoon();
+    }
+
+    // Off the window's thread: the pictures go to a queue that Draw uploads from.
+    private void RasterizeLater((PictureKey Key, string User)[] jobs, int generation) => Task.Run(() =>
+    {
+        foreach (var (key, user) in jobs)
         {
-            var region = _atlas.Reserve(keys[i].W, keys[i].H);
-            _atlas.Upload(region, bitmaps[i]);
-            _pictures[keys[i]] = region;
-            bitmaps[i].Dispose();
-        }
-        for (int i = 0; i < labelSlots.Length; i++)
-        {
-            var slot = labelSlots[i];
-            slot.Region = _atlas.Reserve(slot.Bitmap!.Width, slot.Bitmap.Height);
-            _atlas.Upload(slot.Region, slot.Bitmap);
-            _labels[labelObjects[i]] = slot;
+            if (Volatile.Read(ref _generation) != generation) return;
+            _arrived.Enqueue((generation, key, Rasterize(key.Art, key.W, key.H, user)));
         }
         _source.TrimCacheSoon();
+    });
+
+    private void UploadArrived()
+    {
+        while (_arrived.TryDequeue(out var done))
+        {
+            using var bitmap = done.Bitmap;
+            if (done.Generation != _generation || _pictures.ContainsKey(done.Key) || !_planned.TryGetValue(done.Key, out var region)) continue;
+            _atlas.Upload(region, bitmap);
+            _pictures[done.Key] = region;
+        }
+    }
+
+    private void DropArrived()
+    {
+        while (_arrived.TryDequeue(out var done)) done.Bitmap.Dispose();
     }
 
     /// <summary>A premultiplied colour for the premultiplied-alpha blend.</summary>
@@ -256,6 +306,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Interlocked.Increment(ref _generation);
+        DropArrived();
         _atlas.Dispose();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
