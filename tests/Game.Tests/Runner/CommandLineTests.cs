@@ -87,6 +87,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.All(dumps, d => Assert.Contains("\"Stage/BoxOpen\":{\"active\":true", d));
     }
 
+    [Fact]
+    public void Headless_only_checks_that_art_is_there_and_check_parses_it()
+    {
+        // The title's background, made unreadable: the headless host draws nothing, so it plays on.
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "art", "title_background.svg"), "not an svg at all");
+        var script = Path.Combine(_temp, "steps.yaml");
+        File.WriteAllText(script, "- frames: 2\n");
+
+        var headless = Program("--headless", "--script", script, "--scene", "Title", "--data-dir", Path.Combine(_temp, "data"), "--content", content);
+        var check = Program("--check", "--content", content);
+
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Equal(1, check.Code);
+        Assert.Contains("title_background.svg is not a readable SVG", check.Err);
+    }
+
     private string CopyContent()
     {
         var target = Path.Combine(_temp, "content");
