@@ -32,7 +32,7 @@ public sealed class AppOptions
         var script = new Option<string>("--script") { Description = "Steps for --headless (YAML list)", HelpName = "FILE" };
         var scene = new Option<string>("--scene") { Description = "Scene to start on with --headless (default: the first scene)", HelpName = "NAME" };
         var screenshot = new Option<string>("--screenshot") { Description = "Render --frames frames, save the last as PNG, exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render, then exit (with --screenshot, save the last)", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
         foreach (var o in new Option[] { dataDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })

@@ -19,7 +19,8 @@ internal static class WindowLauncher
     {
         var (width, height) = options.Windowed ?? (540, 960);
         int frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : 1);
-        return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene, CacheDir: AppPaths.CacheDir(), Title: title);
+        return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene, CacheDir: AppPaths.CacheDir(), Title: title,
+            ExitAfterFrames: options.Frames != null);
     }
 
     /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>
