@@ -6,7 +6,8 @@ namespace EscapeRoom.SaveBench;
 public sealed class NullFileSystem : IStoreFileSystem
 {
     public byte[]? TryReadAllBytes(string path, int maxLength) => null;
-    public bool Exists(string path) => false;
+    public StoreEntry KindOf(string path) => StoreEntry.None;
+    public bool TryLink(string existing, string link) => true;
     public IReadOnlyList<string> ListFiles(string folder, string prefix) => Array.Empty<string>();
     public bool CreateFolder(string folder) => false;
     public IStoreWriteFile CreateNew(string path) => new Discard(path);

@@ -6,7 +6,8 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Perfolizer.Horology;
 using EscapeRoom.SaveBench;
 
-// Modes: store | scene | all (default) run the benchmarks; steps times each I/O step of a save;
+// Modes: store | scene | all (default) run the benchmarks; steps times each I/O step of a save
+// next to the floor, in pairs; backup compares the ways of keeping a .bak;
 // check is the quick linearity pass/fail (exit 1 on a fail).
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
@@ -14,12 +15,15 @@ switch (mode)
     case "steps":
         StepTimes.Run(args.Length > 1 ? int.Parse(args[1]) : 300);
         return 0;
+    case "backup":
+        BackupSchemes.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
+        return 0;
     case "check":
         return LinearityCheck.Run() ? 0 : 1;
     case "store" or "scene" or "all":
         break;
     default:
-        Console.Error.WriteLine("usage: SaveBench [all|store|scene|steps|check]");
+        Console.Error.WriteLine("usage: SaveBench [all|store|scene|steps|backup|check]");
         return 2;
 }
 

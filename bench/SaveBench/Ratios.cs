@@ -7,10 +7,10 @@ public static class Ratios
 {
     public static IEnumerable<string> Store(Summary summary)
     {
-        double floor = Mean(summary, nameof(StoreSaveBenchmarks.RawWriteAndFlush));
-        yield return $"raw write + flush (floor): {floor / 1000:F1} us";
+        double floor = Mean(summary, nameof(StoreSaveBenchmarks.AtomicReplace));
+        yield return $"durable atomic replace (floor): {floor / 1000:F1} us";
         foreach (var name in new[] { nameof(StoreSaveBenchmarks.StoreSave), nameof(StoreSaveBenchmarks.RoomProgressSave) })
-            yield return $"{name} / floor: {Mean(summary, name) / floor:F2} (budget 1.5)";
+            yield return $"{name} / floor: {Mean(summary, name) / floor:F2} (goal 1.2)";
     }
 
     public static IEnumerable<string> Scene(Summary summary)
@@ -20,9 +20,9 @@ public static class Ratios
             {
                 double Time(int objects) => Mean(summary, method, r =>
                     Equals(r.BenchmarkCase.Parameters["Objects"], objects) && Equals(r.BenchmarkCase.Parameters["Store"], store));
-                double t100 = Time(100), t1k = Time(1_000), t10k = Time(10_000);
-                yield return $"{method} over {store} store: {t100 / 1000:F1} / {t1k / 1000:F1} / {t10k / 1000:F1} us at 100 / 1,000 / 10,000 objects; " +
-                             $"growth x{t1k / t100:F1} and x{t10k / t1k:F1} per 10x (linear: 10 or less)";
+                double t100 = Time(100), t1k = Time(1_000), t10k = Time(10_000), t100k = Time(100_000);
+                yield return $"{method} over {store} store: {t100 / 1000:F1} / {t1k / 1000:F1} / {t10k / 1000:F1} / {t100k / 1000:F1} us at 100 / 1,000 / 10,000 / 100,000 objects; " +
+                             $"growth x{t1k / t100:F1}, x{t10k / t1k:F1} and x{t100k / t10k:F1} per 10x (linear: 10 or less)";
             }
     }
 

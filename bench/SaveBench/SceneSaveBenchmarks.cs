@@ -10,7 +10,7 @@ namespace EscapeRoom.SaveBench;
 /// </summary>
 public class SceneSaveBenchmarks
 {
-    [Params(100, 1_000, 10_000)]
+    [Params(100, 1_000, 10_000, 100_000)]
     public int Objects;
 
     [Params(StoreKind.File, StoreKind.Memory)]

@@ -6,7 +6,7 @@ namespace EscapeRoom.SaveBench;
 
 /// <summary>
 /// Where the time of one store save goes: each I/O step timed over many saves of the room-sized
-/// progress file, next to the raw floor run in the same loop. What the steps don't cover is the
+/// progress file, next to the floor (a bare durable atomic replace) run in the same loop. What the steps don't cover is the
 /// store's own work (copying, serialising, checksum).
 /// </summary>
 public static class StepTimes
@@ -27,17 +27,35 @@ public static class StepTimes
         for (int i = 0; i < 20; i++) { RawFloor.Write(raw, bytes); store.Save(SaveKeys.AllChildActiveStates, stage); }
         disk.Reset();
         long storeTicks = 0, floorTicks = 0;
+        var ratios = new double[saves];
         for (int i = 0; i < saves; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            RawFloor.Write(raw, bytes);
-            long t1 = Stopwatch.GetTimestamp();
-            stage[flip] = !stage[flip];
-            store.Save(SaveKeys.AllChildActiveStates, stage);
-            long t2 = Stopwatch.GetTimestamp();
-            floorTicks += t1 - t0;
-            storeTicks += t2 - t1;
+            // Paired: each save next to a floor run, in alternating order, so drift in the disk's speed hits both.
+            long t0 = Stopwatch.GetTimestamp(), t1, t2;
+            if (i % 2 == 0)
+            {
+                RawFloor.Write(raw, bytes);
+                t1 = Stopwatch.GetTimestamp();
+                stage[flip] = !stage[flip];
+                store.Save(SaveKeys.AllChildActiveStates, stage);
+                t2 = Stopwatch.GetTimestamp();
+                floorTicks += t1 - t0;
+                storeTicks += t2 - t1;
+                ratios[i] = (double)(t2 - t1) / (t1 - t0);
+            }
+            else
+            {
+                stage[flip] = !stage[flip];
+                store.Save(SaveKeys.AllChildActiveStates, stage);
+                t1 = Stopwatch.GetTimestamp();
+                RawFloor.Write(raw, bytes);
+                t2 = Stopwatch.GetTimestamp();
+                storeTicks += t1 - t0;
+                floorTicks += t2 - t1;
+                ratios[i] = (double)(t1 - t0) / (t2 - t1);
+            }
         }
+        Array.Sort(ratios);
 
         double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / saves;
         Console.WriteLine($"Steps of one store save ({bytes.Length} bytes, mean of {saves}):");
@@ -46,7 +64,8 @@ public static class StepTimes
         long other = storeTicks - disk.Ticks.Values.Sum();
         Console.WriteLine($"  {"store's own work",-24} {Us(other),9:F1} us  {100.0 * other / storeTicks,5:F1} %");
         Console.WriteLine($"  {"whole save",-24} {Us(storeTicks),9:F1} us");
-        Console.WriteLine($"  {"raw floor",-24} {Us(floorTicks),9:F1} us");
-        Console.WriteLine($"  ratio save / floor: {(double)storeTicks / floorTicks:F2} (budget 1.5)");
+        Console.WriteLine($"  {"atomic replace (floor)",-24} {Us(floorTicks),9:F1} us");
+        Console.WriteLine($"  ratio save / floor: mean {(double)storeTicks / floorTicks:F2}, median of pairs {ratios[saves / 2]:F2} " +
+                          $"(10th-90th percentile {ratios[saves / 10]:F2}-{ratios[saves * 9 / 10]:F2}) (goal 1.2)");
     }
 }

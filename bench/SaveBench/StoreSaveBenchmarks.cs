@@ -7,7 +7,8 @@ namespace EscapeRoom.SaveBench;
 
 /// <summary>
 /// One durable save of a room-sized progress file (25 items, 400 stage paths, 14 hint flags)
-/// against the floor: the same file's bytes written raw in the same folder and flushed to disk.
+/// against the floor: the same file's bytes put in place by a bare durable atomic replace
+/// (temporary, fsync, rename, folder fsync) in the same folder.
 /// </summary>
 public class StoreSaveBenchmarks
 {
@@ -41,9 +42,9 @@ public class StoreSaveBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _room.Dispose();
 
-    /// <summary>The floor: the progress file's bytes, written raw and flushed.</summary>
+    /// <summary>The floor: the progress file's bytes put in place by a bare durable atomic replace.</summary>
     [Benchmark(Baseline = true)]
-    public void RawWriteAndFlush() => RawFloor.Write(_rawPath, _fileBytes);
+    public void AtomicReplace() => RawFloor.Write(_rawPath, _fileBytes);
 
     /// <summary>One Save of the stage map, one flag changed each time, so every save writes new content.</summary>
     [Benchmark]
@@ -61,7 +62,7 @@ public class StoreSaveBenchmarks
         _noDisk.Save(SaveKeys.AllChildActiveStates, _stage);
     }
 
-    /// <summary>What the game does on a progress save: SaveData's three saves (items, stage, hints).</summary>
+    /// <summary>What the game does on a progress save: SaveData's three saves (items, stage, hints) in one batch, one durable write.</summary>
     [Benchmark]
     public void RoomProgressSave() => _room.SaveData.SaveObjectStates();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.SaveBench;
@@ -20,8 +21,12 @@ public sealed class SwitchStore : ISaveStore
     public string DefaultFile => Store.DefaultFile;
     public bool KeyExists(string key, string? file = null) => Store.KeyExists(key, file);
     public T Load<T>(string key, string? file = null) => Store.Load<T>(key, file);
+    public bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value, string? file = null) => Store.TryLoad(key, out value, file);
     public void Save<T>(string key, T value, string? file = null) => Store.Save(key, value, file);
     public void DeleteKey(string key, string? file = null) => Store.DeleteKey(key, file);
     public bool FileExists(string? file = null) => Store.FileExists(file);
     public void DeleteFile(string? file = null) => Store.DeleteFile(file);
+
+    // Forwarded, or the game's one write per progress save would become one per key.
+    public IDisposable Batch() => Store.Batch();
 }

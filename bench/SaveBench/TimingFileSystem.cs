@@ -14,7 +14,8 @@ public sealed class TimingFileSystem : IStoreFileSystem
     public void Reset() => Ticks.Clear();
 
     public byte[]? TryReadAllBytes(string path, int maxLength) => Time("read", () => _disk.TryReadAllBytes(path, maxLength));
-    public bool Exists(string path) => Time("exists", () => _disk.Exists(path));
+    public StoreEntry KindOf(string path) => Time("look at a name", () => _disk.KindOf(path));
+    public bool TryLink(string existing, string link) => Time("link file as .bak", () => _disk.TryLink(existing, link));
     public IReadOnlyList<string> ListFiles(string folder, string prefix) => Time("list", () => _disk.ListFiles(folder, prefix));
     public bool CreateFolder(string folder) => Time("create folder", () => _disk.CreateFolder(folder));
     public IStoreWriteFile CreateNew(string path) => new TimedFile(this, Time("create temp", () => _disk.CreateNew(path)));
@@ -23,7 +24,7 @@ public sealed class TimingFileSystem : IStoreFileSystem
         Time(destination.EndsWith(".bak", StringComparison.Ordinal) ? "rename file to .bak" : "rename temp into place",
             () => { _disk.Move(source, destination, overwrite); return 0; });
 
-    public void Delete(string path) => Time("delete", () => { _disk.Delete(path); return 0; });
+    public void Delete(string path) => Time(path.EndsWith(".bak", StringComparison.Ordinal) ? "delete old .bak" : "delete", () => { _disk.Delete(path); return 0; });
     public void SyncFolder(string folder) => Time("fsync folder", () => { _disk.SyncFolder(folder); return 0; });
 
     private T Time<T>(string step, Func<T> run)

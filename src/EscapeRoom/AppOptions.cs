@@ -7,6 +7,7 @@ namespace EscapeRoom;
 public sealed class AppOptions
 {
     public string? DataDir { get; init; }
+    public string? LogDir { get; init; }
     public string? ContentDir { get; init; }
     public (int Width, int Height)? Windowed { get; init; }
     public bool Fullscreen { get; init; }
@@ -23,6 +24,7 @@ public sealed class AppOptions
     {
         exitCode = 0;
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and settings (default: the platform's data folder)", HelpName = "DIR" };
+        var logDir = new Option<string>("--log-dir") { Description = "Folder for the log file (default: beside the data with --data-dir, else the platform's log folder)", HelpName = "DIR" };
         var content = new Option<string>("--content") { Description = "Content folder to play (default: the game's content/)", HelpName = "DIR" };
         var windowed = new Option<string>("--windowed") { Description = "Open a window of this size, e.g. 540x960", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
@@ -35,7 +37,7 @@ public sealed class AppOptions
         var frames = new Option<int>("--frames") { Description = "Frames to render, then exit (with --screenshot, save the last)", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
-        foreach (var o in new Option[] { dataDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
+        foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -73,7 +75,7 @@ public sealed class AppOptions
         }
         return new AppOptions
         {
-            DataDir = result.GetValue(dataDir), ContentDir = result.GetValue(content), Windowed = size,
+            DataDir = result.GetValue(dataDir), LogDir = result.GetValue(logDir), ContentDir = result.GetValue(content), Windowed = size,
             Fullscreen = result.GetValue(fullscreen), LogLevel = level, Check = result.GetValue(check),
             Headless = isHeadless, Script = scriptFile, Scene = result.GetValue(scene),
             Screenshot = result.GetValue(screenshot), Frames = frameCount,

@@ -30,6 +30,18 @@ public static class AppPaths
         return Xdg("XDG_STATE_HOME", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
     }
 
+    /// <summary>
+    /// Environment variables that put every folder of a child game process (data, log, cache)
+    /// under root: tests and tools set them so nothing they start reaches the player's folders.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> IsolatedEnvironment(string root) => new Dictionary<string, string>
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
+        ["XDG_STATE_HOME"] = Path.Combine(root, "state"),
+        ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+        ["LOCALAPPDATA"] = Path.Combine(root, "local"),
+    };
+
     // An XDG base folder from its variable (only an absolute path counts), else the home default; then ours inside.
     private static string Xdg(string variable, params string[] fallback)
     {

@@ -9,6 +9,7 @@ public static class ContentCheck
     public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors)
     {
         var problems = new List<ContentError>();
+        var warnings = new List<ContentError>();
         GameSetupOrErrors(content, problems, out var setup);
         int scenes = 0;
         if (setup != null)
@@ -17,9 +18,12 @@ public static class ContentCheck
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
-                problems.AddRange(loader.Check(scene));
+                problems.AddRange(loader.Check(scene, out var sceneWarnings));
+                warnings.AddRange(sceneWarnings);
             }
         }
+        // Warnings never fail the check: the content plays, but likely not as meant.
+        foreach (var w in warnings) errors.WriteLine(w);
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count > 0)
         {

@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom;
 
@@ -12,14 +13,15 @@ public static class LogFile
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            // The log names the player's folders and files: readable by the user only, like the saves.
+            RealStoreFileSystem.CreateUserOnlyFolder(folder);
             var path = Path.Combine(folder, "escape-room.log");
             for (int i = Keep; i >= 1; i--)
             {
                 var from = i == 1 ? path : $"{path}.{i - 1}";
                 if (File.Exists(from)) File.Move(from, $"{path}.{i}", overwrite: true);
             }
-            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var writer = new StreamWriter(new FileStream(path, RealStoreFileSystem.UserOnlyFileOptions(FileMode.Create))) { AutoFlush = true };
             return new TextWriterLogSink(writer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

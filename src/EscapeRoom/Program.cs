@@ -20,14 +20,16 @@ static int Run(string[] args)
 
     if (options.Check) return ContentCheck.Run(content, WindowLauncher.ArtChecker(content), Console.Out, Console.Error);
 
+    var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
+    // A run on a data folder of its own (a test, a bug report) logs beside it, never over the player's log.
+    var logFile = LogFile.Open(options.LogDir ?? (options.DataDir != null ? dataDir : AppPaths.LogDir()));
     var log = new Log { MinimumLevel = options.LogLevel };
     log.AddSink(new TextWriterLogSink(Console.Error));
-    if (LogFile.Open(AppPaths.LogDir()) is { } file) log.AddSink(file);
+    if (logFile != null) log.AddSink(logFile);
 
-    var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
     try
     {
-        Directory.CreateDirectory(dataDir);
+        RealStoreFileSystem.CreateUserOnlyFolder(dataDir);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
@@ -37,7 +39,7 @@ static int Run(string[] args)
     try
     {
         // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir);
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
     }
     catch (ContentException e)
@@ -47,7 +49,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
 {
     IReadOnlyList<RunStep> steps;
     try
@@ -66,6 +68,7 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir)
     var policy = new HostBuilder().WithGame(setup);
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
+    if (logFile != null) game.Log.AddSink(logFile);
     var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
     return runner.Run(steps, Console.Error);
 }

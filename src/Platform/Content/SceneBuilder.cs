@@ -38,6 +38,11 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<ContentError> Errors => _errors.Errors;
 
+    /// <summary>Findings that do not stop the scene from loading (a script's Warnings).</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
+
+    private readonly List<ContentError> _warnings = new();
+
     public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
 
     public Result? Build(string text, string displayName, string expectedName)
@@ -349,6 +354,15 @@ internal sealed class SceneBuilder
             var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
             var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
             _errors.Add(at, $"{where}: {name}: {problem}");
+        }
+        IEnumerable<(string Field, string Problem)> warnings;
+        try { warnings = script.Warnings().ToArray(); }
+        catch (Exception e) { warnings = new[] { ("", $"warning check failed: {e.Message}") }; }
+        foreach (var (field, problem) in warnings)
+        {
+            var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
+            var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
+            _warnings.Add(new ContentError(at.File, at.Line, at.Column, $"warning: {where}: {name}: {problem}"));
         }
     }
 

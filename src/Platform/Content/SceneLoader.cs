@@ -26,22 +26,27 @@ public sealed class SceneLoader
     /// <summary>Builds the scene; throws ContentException with every error when it has any.</summary>
     public Scene Load(string name, EngineServices services)
     {
-        var result = Build(name, out var errors);
+        var result = Build(name, out var errors, out var warnings);
         if (result == null) throw new ContentException(errors);
+        foreach (var w in warnings) services.Log.Warn(w.ToString());
         var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
         foreach (var root in result.Roots) scene.AddRoot(root);
         return scene;
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name)
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _);
+
+    /// <summary>Every error of the scene file, and its warnings, which do not stop it loading.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings)
     {
-        Build(name, out var errors);
+        Build(name, out var errors, out warnings);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<ContentError> warnings)
     {
+        warnings = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -57,6 +62,7 @@ public sealed class SceneLoader
         var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
+        warnings = builder.Warnings.ToArray();
         return result;
     }
 }

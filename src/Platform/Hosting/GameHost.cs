@@ -87,7 +87,7 @@ public sealed class GameHost
         foreach (var input in batch)
         {
             GameObject? hit;
-            if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
+            if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
             else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }

@@ -27,6 +27,10 @@ internal sealed class CachedSaveFile
     /// <summary>A committed state is on disk, in the file or in its backup.</summary>
     public bool Exists { get; set; }
 
+    /// <summary>A key of the file held the wrong type: the file as it is on disk is copied to
+    /// NAME.damaged-… before the next write replaces it.</summary>
+    public bool KeepAsideBeforeWrite { get; set; }
+
     /// <summary>Damaged copies that could not be moved aside: they must be before anything is
     /// written, so a rename never lands on them.</summary>
     public List<string> DamagedInPlace { get; } = new();

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using EscapeRoom.Platform.Logging;
 
@@ -6,11 +7,12 @@ namespace EscapeRoom.Platform.Save;
 
 /// <summary>
 /// The save store on disk. Each named file is read once into a cache. Every change writes the
-/// whole file to a temporary in the same folder, syncs it, moves the current file to NAME.bak
-/// and renames the temporary into place, then syncs the folder: at every instant the file or
-/// its backup holds a complete committed state. A failed write is logged and changes neither
-/// the disk nor the cache: the value the game tried to save is dropped, so what the store
-/// reports is always what a restart would load.
+/// whole file to a temporary in the same folder and syncs it, gives the current file a second
+/// name, NAME.bak (a hard link, or a rename where there are none), renames the temporary into
+/// place, then syncs the folder: at every instant the file or its backup holds a complete
+/// committed state. A failed write is logged and changes neither the disk nor the cache: the
+/// value the game tried to save is dropped, so what the store reports is always what a restart
+/// would load.
 /// </summary>
 public sealed class FileSaveStore : ISaveStore
 {
@@ -67,6 +69,38 @@ public sealed class FileSaveStore : ISaveStore
         return (T)SaveValues.CopyOut(stored);
     }
 
+    public bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value, string? file = null)
+    {
+        var name = NameOf(file);
+        RequireKey(key, name);
+        value = default;
+        lock (_gate)
+        {
+            var cached = Cached(name);
+            if (!cached.Current.TryGetValue(key, out var stored)) return false;
+            if (stored.GetType() == typeof(T))
+            {
+                value = (T)SaveValues.CopyOut(stored);
+                return true;
+            }
+            // A file that holds another type than the game reads is damaged there: the key counts
+            // as absent from now on, and the file as it was is kept before anything replaces it.
+            _log.Warn($"Save file '{cached.Path}': key '{key}' holds a {SaveValues.TagOf(stored)}, not a {SaveValues.TagOf(typeof(T))}; " +
+                      $"it counts as absent, and the file is kept as '{name}{SaveFileNames.DamagedMarker}…' before it is next written.");
+            cached.Values = Without(cached.Values, key);
+            if (cached.Pending != null) cached.Pending = Without(cached.Pending, key);
+            cached.KeepAsideBeforeWrite = true;
+            return false;
+        }
+    }
+
+    private static Dictionary<string, object> Without(Dictionary<string, object> values, string key)
+    {
+        var copy = new Dictionary<string, object>(values, StringComparer.Ordinal);
+        copy.Remove(key);
+        return copy;
+    }
+
     public void Save<T>(string key, T value, string? file = null)
     {
         var name = NameOf(file);
@@ -120,7 +154,8 @@ public sealed class FileSaveStore : ISaveStore
             {
                 // The backup goes first, and durably: a crash must never leave the older backup
                 // as the only copy, which would bring back a state older than the deleted one.
-                if (_fs.Exists(cached.BackupPath))
+                // A name taken by something else is no save and stays as it is (reported at load).
+                if (_fs.KindOf(cached.BackupPath) == StoreEntry.File)
                 {
                     step = "delete the backup";
                     _fs.Delete(cached.BackupPath);
@@ -129,7 +164,7 @@ public sealed class FileSaveStore : ISaveStore
                     _fs.SyncFolder(Folder);
                 }
                 step = "look for the file";
-                if (_fs.Exists(cached.Path))
+                if (_fs.KindOf(cached.Path) == StoreEntry.File)
                 {
                     step = "delete the file";
                     _fs.Delete(cached.Path);
@@ -228,8 +263,8 @@ public sealed class FileSaveStore : ISaveStore
         var outcome = loaded.Source == LoadSource.Backup
             ? $"using its backup '{Path.GetFileName(cached.BackupPath)}'"
             : "the file counts as empty";
-        if (loaded.FileProblem != null) SetAside(cached, cached.Path, loaded.FileProblem, outcome);
-        if (loaded.BackupProblem != null) SetAside(cached, cached.BackupPath, loaded.BackupProblem, outcome);
+        if (loaded.FileProblem != null) Report(cached, cached.Path, loaded.FileProblem, loaded.FileIsForeign, outcome);
+        if (loaded.BackupProblem != null) Report(cached, cached.BackupPath, loaded.BackupProblem, loaded.BackupIsForeign, outcome);
         if (loaded.Source == LoadSource.Backup && !loaded.FilePresent)
             _log.Warn($"Save file '{cached.Path}' is missing but its backup is sound (a save was interrupted): using the backup.");
 
@@ -243,13 +278,14 @@ public sealed class FileSaveStore : ISaveStore
     {
         if (!MoveAsideDamagedInPlace(cached, action)) return false;
 
-        var file = SaveFileFormat.Encode(next, _buffer);
         var temp = cached.Path + SaveFileNames.TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
         IStoreWriteFile? open = null;
         bool tempMayExist = false, movedToBackup = false;
-        string step = "create the folder";
+        string step = "serialise";
         try
         {
+            var file = SaveFileFormat.Encode(next, _buffer);
+            step = "create the folder";
             if (_fs.CreateFolder(Folder)) SyncParentFolder();
             step = "create the temporary file";
             tempMayExist = true;
@@ -262,11 +298,17 @@ public sealed class FileSaveStore : ISaveStore
             var closing = open;
             open = null;
             closing.Close();
-            step = "keep the previous copy as backup";
-            if (_fs.Exists(cached.Path))
+            step = "look at the current file";
+            if (RequireFileOrNone(cached.Path) == StoreEntry.File)
             {
-                _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
-                movedToBackup = true;
+                if (cached.KeepAsideBeforeWrite)
+                {
+                    step = "keep the damaged file aside";
+                    KeepCopyAside(cached.Path);
+                    cached.KeepAsideBeforeWrite = false;
+                }
+                step = "keep the previous copy as backup";
+                movedToBackup = KeepAsBackup(cached);
             }
             step = "rename the temporary file into place";
             _fs.Move(temp, cached.Path, overwrite: true);
@@ -285,6 +327,52 @@ public sealed class FileSaveStore : ISaveStore
         return true;
     }
 
+    /// <summary>
+    /// Makes NAME.bak a second name of the current file, so the rename that follows leaves the
+    /// previous state there with no moment where NAME is missing. Without hard links, NAME is
+    /// renamed to NAME.bak instead (true), which is as safe: loading falls back to the backup.
+    /// </summary>
+    private bool KeepAsBackup(CachedSaveFile cached)
+    {
+        var backup = _fs.KindOf(cached.BackupPath);
+        if (backup is not (StoreEntry.File or StoreEntry.None))
+        {
+            // Left alone like any name that is not a file; the save itself is as safe without a backup.
+            _log.Error($"Saving '{cached.Path}' without a backup: {new NotARegularFileException(cached.BackupPath, backup).Message}, and it is left alone.");
+            return false;
+        }
+        if (backup == StoreEntry.File) _fs.Delete(cached.BackupPath);
+        if (_fs.TryLink(cached.Path, cached.BackupPath)) return false;
+        _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
+        return true;
+    }
+
+    /// <summary>What is at path when it is a file or nothing; throws for a name taken by anything else.</summary>
+    private StoreEntry RequireFileOrNone(string path)
+    {
+        var kind = _fs.KindOf(path);
+        if (kind is StoreEntry.File or StoreEntry.None) return kind;
+        throw new NotARegularFileException(path, kind);
+    }
+
+    /// <summary>A copy of the file as NAME.damaged-TIMESTAMP, written and synced like a save.</summary>
+    private void KeepCopyAside(string path)
+    {
+        var bytes = _fs.TryReadAllBytes(path, SaveFileFormat.MaxFileBytes) ?? throw new IOException($"'{path}' vanished");
+        var target = FreeDamagedName(path);
+        var copy = _fs.CreateNew(target);
+        try
+        {
+            copy.Write(bytes);
+            copy.Flush();
+        }
+        finally
+        {
+            copy.Close();
+        }
+        _log.Info($"Kept the damaged save file '{path}' as '{Path.GetFileName(target)}'.");
+    }
+
     private void CleanUpFailedCommit(CachedSaveFile cached, IStoreWriteFile? open, string? temp, bool movedToBackup)
     {
         if (open != null)
@@ -297,7 +385,7 @@ public sealed class FileSaveStore : ISaveStore
             // own name is tidier. What is on disk is less certain now: read it again next time.
             try
             {
-                if (!_fs.Exists(cached.Path)) _fs.Move(cached.BackupPath, cached.Path, overwrite: false);
+                if (_fs.KindOf(cached.Path) == StoreEntry.None) _fs.Move(cached.BackupPath, cached.Path, overwrite: false);
             }
             catch { /* the backup still holds it */ }
             _files.Remove(cached.Name);
@@ -343,6 +431,15 @@ public sealed class FileSaveStore : ISaveStore
         }
     }
 
+    private void Report(CachedSaveFile cached, string path, string problem, bool foreign, string outcome)
+    {
+        if (foreign)
+            _log.Error($"Save file name '{path}' is taken: {problem}. It is left alone (not read, moved or replaced); {outcome}; " +
+                       "nothing is saved under that name until it is removed.");
+        else
+            SetAside(cached, path, problem, outcome);
+    }
+
     private void SetAside(CachedSaveFile cached, string path, string problem, string outcome)
     {
         try
@@ -365,7 +462,7 @@ public sealed class FileSaveStore : ISaveStore
             var path = cached.DamagedInPlace[^1];
             try
             {
-                if (_fs.Exists(path))
+                if (_fs.KindOf(path) != StoreEntry.None)
                 {
                     var aside = MoveAside(path);
                     _log.Info($"Moved the damaged save file '{path}' aside to '{Path.GetFileName(aside)}'.");
@@ -385,21 +482,31 @@ public sealed class FileSaveStore : ISaveStore
     /// <summary>Renames a damaged file to NAME.damaged-TIMESTAMP, with -2, -3… when that name is taken.</summary>
     private string MoveAside(string path)
     {
-        var stem = path + SaveFileNames.DamagedMarker + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int n = 1; n <= 100; n++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            var target = n == 1 ? stem : $"{stem}-{n}";
-            if (_fs.Exists(target)) continue;
+            var target = FreeDamagedName(path);
             try
             {
                 _fs.Move(path, target, overwrite: false);
                 return target;
             }
-            catch (IOException) when (_fs.Exists(target))
+            catch (IOException) when (_fs.KindOf(target) != StoreEntry.None)
             {
-                // Taken meanwhile: try the next number.
+                // Taken meanwhile: look for the next free name.
             }
         }
         throw new IOException($"no free name to move '{path}' aside to");
+    }
+
+    /// <summary>NAME.damaged-TIMESTAMP, or the first of -2, -3… not taken.</summary>
+    private string FreeDamagedName(string path)
+    {
+        var stem = path + SaveFileNames.DamagedMarker + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 100; n++)
+        {
+            var target = n == 1 ? stem : $"{stem}-{n}";
+            if (_fs.KindOf(target) == StoreEntry.None) return target;
+        }
+        throw new IOException($"no free name to put a damaged copy of '{path}' under");
     }
 }

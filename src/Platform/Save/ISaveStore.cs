@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace EscapeRoom.Platform.Save;
 
 /// <summary>
@@ -16,6 +18,11 @@ public interface ISaveStore
     /// <summary>Loads the value under key; throws KeyNotFoundException when absent and
     /// InvalidCastException when it was stored with another type.</summary>
     T Load<T>(string key, string? file = null);
+
+    /// <summary>The value under key when it is there with type T. False when it is absent, and
+    /// also when the file holds it with another type: then the store logs a WARN naming the file
+    /// and key, counts the key as absent, and keeps the file aside before it is next written.</summary>
+    bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value, string? file = null);
 
     void Save<T>(string key, T value, string? file = null);
 

@@ -6,13 +6,15 @@ namespace EscapeRoom.Platform.Save;
 /// </summary>
 public interface IStoreFileSystem
 {
-    /// <summary>The file's bytes, or null when there is no such file. Throws when the file
-    /// exists but cannot be read, or is longer than maxLength.</summary>
+    /// <summary>The file's bytes, or null when there is nothing at path. Never blocks on what is
+    /// not a regular file (a FIFO, a device): throws NotARegularFileException without reading it.
+    /// Throws when the file cannot be read, or is longer than maxLength.</summary>
     byte[]? TryReadAllBytes(string path, int maxLength);
 
-    bool Exists(string path);
+    /// <summary>What is at path, without opening it.</summary>
+    StoreEntry KindOf(string path);
 
-    /// <summary>Names (not paths) of the files in folder whose names start with prefix;
+    /// <summary>Names (not paths) of the entries in folder whose names start with prefix;
     /// empty when the folder does not exist.</summary>
     IReadOnlyList<string> ListFiles(string folder, string prefix);
 
@@ -25,6 +27,10 @@ public interface IStoreFileSystem
 
     /// <summary>Renames in one atomic step; with overwrite, replaces an existing destination.</summary>
     void Move(string source, string destination, bool overwrite);
+
+    /// <summary>Gives the file at existing a second name, link (which must not exist), so it
+    /// outlives a rename over existing; false when the file system has no hard links.</summary>
+    bool TryLink(string existing, string link);
 
     /// <summary>Deletes the file; does nothing when it is absent.</summary>
     void Delete(string path);
@@ -40,8 +46,29 @@ public interface IStoreWriteFile
 
     void Write(ReadOnlySpan<byte> bytes);
 
-    /// <summary>Pushes the bytes through to the disk (Flush(true)): they survive a crash once this returns.</summary>
+    /// <summary>Pushes the bytes through to the disk (fsync, its result checked): they survive a
+    /// crash once this returns; throws when the disk reports an error.</summary>
     void Flush();
 
     void Close();
+}
+
+/// <summary>What a name in the data folder is. Only a regular file can be a save file.</summary>
+public enum StoreEntry { None, File, Folder, Pipe, Device, Socket, Other }
+
+/// <summary>A save file's name taken by something else (a FIFO, a device, a folder): it is never opened, moved or replaced.</summary>
+public sealed class NotARegularFileException(string path, StoreEntry kind)
+    : IOException($"'{path}' is {Describe(kind)}, not a regular file")
+{
+    public StoreEntry Kind { get; } = kind;
+
+    public static string Describe(StoreEntry kind) => kind switch
+    {
+        StoreEntry.Folder => "a folder",
+        StoreEntry.Pipe => "a FIFO (named pipe)",
+        StoreEntry.Device => "a device",
+        StoreEntry.Socket => "a socket",
+        StoreEntry.None => "missing",
+        _ => "something other than a file",
+    };
 }

@@ -10,26 +10,22 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public byte[]? TryReadAllBytes(string path, int maxLength)
     {
-        FileStream stream;
-        try
+        using var handle = UnixFiles.OpenRegularForRead(path, out long length);
+        if (handle == null) return null;
+        if (length > maxLength)
+            throw new InvalidDataException($"it has {length} bytes, more than the {maxLength} a save file may have");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0) throw new IOException($"'{path}' became shorter while it was read");
+            read += n;
         }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
-
-        using (stream)
-        {
-            long length = stream.Length;
-            if (length > maxLength)
-                throw new InvalidDataException($"it has {length} bytes, more than the {maxLength} a save file may have");
-            var bytes = new byte[length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
+        return bytes;
     }
 
-    public bool Exists(string path) => File.Exists(path);
+    public StoreEntry KindOf(string path) => UnixFiles.KindOf(path);
 
     public IReadOnlyList<string> ListFiles(string folder, string prefix)
     {
@@ -43,7 +39,11 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
         return names;
     }
 
-    public bool CreateFolder(string folder)
+    public bool CreateFolder(string folder) => CreateUserOnlyFolder(folder);
+
+    /// <summary>Creates folder and its missing parents readable by the user only (0700 on Unix);
+    /// false when it was there already, whatever its mode.</summary>
+    public static bool CreateUserOnlyFolder(string folder)
     {
         if (Directory.Exists(folder)) return false;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
@@ -51,16 +51,19 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
         return true;
     }
 
+    /// <summary>Options for a new file readable by the user only (0600 on Unix).</summary>
+    public static FileStreamOptions UserOnlyFileOptions(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnlyFile;
+        return options;
+    }
+
     public IStoreWriteFile CreateNew(string path)
     {
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0, // the store hands over whole buffers; nothing to gain from another copy
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnlyFile;
+        var options = UserOnlyFileOptions(FileMode.CreateNew);
+        options.Share = FileShare.None;
+        options.BufferSize = 0; // the store hands over whole buffers; nothing to gain from another copy
         return new WriteFile(path, new FileStream(path, options));
     }
 
@@ -73,6 +76,9 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
             File.Move(source, destination, overwrite);
     }
 
+    // Windows keeps the rename to .bak: .NET has no hard links there, and NTFS journals the renames anyway.
+    public bool TryLink(string existing, string link) => !OperatingSystem.IsWindows() && UnixFiles.TryLink(existing, link);
+
     public void Delete(string path)
     {
         try { File.Delete(path); }
@@ -83,7 +89,7 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
     {
         // NTFS journals its metadata and offers no folder fsync to call.
         if (OperatingSystem.IsWindows()) return;
-        UnixFolderSync.Sync(folder);
+        UnixFiles.SyncFolder(folder);
     }
 
     private sealed class WriteFile : IStoreWriteFile
@@ -98,7 +104,13 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
         public string Path { get; }
         public void Write(ReadOnlySpan<byte> bytes) => _stream.Write(bytes);
-        public void Flush() => _stream.Flush(flushToDisk: true);
+
+        public void Flush()
+        {
+            if (OperatingSystem.IsWindows()) _stream.Flush(flushToDisk: true);
+            else UnixFiles.Fsync(_stream.SafeFileHandle, Path);
+        }
+
         public void Close() => _stream.Dispose();
     }
 }

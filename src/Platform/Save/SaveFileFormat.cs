@@ -18,10 +18,16 @@ internal static class SaveFileFormat
 {
     public const string FormatName = "escape-room-save";
     public const int Version = 1;
-    public const int MaxFileBytes = 64 * 1024 * 1024;
+    /// <summary>The largest payload a file may hold (the header's length field); the header comes on top.</summary>
+    public const int MaxPayloadBytes = 64 * 1024 * 1024;
+
+    /// <summary>The longest header line, its newline included.</summary>
+    public const int MaxHeaderBytes = 64;
+
+    /// <summary>The largest whole file a reader takes: the largest payload and the longest header.</summary>
+    public const int MaxFileBytes = MaxPayloadBytes + MaxHeaderBytes;
 
     private const string HeaderStart = FormatName + " 1 ";
-    private const int MaxHeaderBytes = 64;
 
     // Escapes only what JSON needs, so text stays readable; strings are checked for lone surrogates on the way in.
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -60,6 +66,9 @@ internal static class SaveFileFormat
             json.WriteEndObject();
         }
         buffer.Write("\n"u8);
+        int payloadLength = buffer.WrittenCount - MaxHeaderBytes;
+        if (payloadLength > MaxPayloadBytes)
+            throw new IOException($"the file would hold {payloadLength} bytes of content, more than the {MaxPayloadBytes} a save file may hold");
 
         // The written bytes are this buffer's own array: patching the header into them is safe.
         var whole = MemoryMarshal.AsMemory(buffer.WrittenMemory);
@@ -141,6 +150,13 @@ internal static class SaveFileFormat
         {
             return $"bad JSON: {e.Message}";
         }
+        catch (InvalidOperationException e)
+        {
+            // Text that is valid JSON but not valid Unicode (bad UTF-8 bytes, a lone \ud800 escape)
+            // fails only when a string or name is read.
+            values.Clear();
+            return $"bad text: {e.Message}";
+        }
     }
 
     private static string? ParseHeader(ReadOnlySpan<byte> line, out uint crc, out int length)
@@ -160,7 +176,7 @@ internal static class SaveFileFormat
         var lengthText = parts[3].StartsWith("length=", StringComparison.Ordinal) ? parts[3][7..] : "";
         // Plain digits only: one way to write each number, so a flipped bit can't leave it meaning the same.
         bool digits = lengthText.Length is > 0 and <= 9 && lengthText.All(char.IsAsciiDigit) && (lengthText == "0" || lengthText[0] != '0');
-        if (!digits || !int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out length) || length > MaxFileBytes)
+        if (!digits || !int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out length) || length > MaxPayloadBytes)
             return $"bad length field '{parts[3]}' in the header";
         return null;
     }
@@ -197,6 +213,7 @@ internal static class SaveFileFormat
 
         foreach (var entry in entries.EnumerateObject())
         {
+            if (entry.Name.Length == 0) return "an empty key";
             if (values.ContainsKey(entry.Name)) return $"key '{entry.Name}' appears twice";
             var problem = ReadEntry(entry.Value, out var value);
             if (problem != null) return $"key '{entry.Name}': {problem}";

@@ -19,6 +19,15 @@ internal static class SaveValues
         _ => throw new InvalidOperationException($"unsupported save value {value.GetType()}"),
     };
 
+    /// <summary>The tag of values of type t, or its C# name when a save cannot hold it.</summary>
+    public static string TagOf(Type t) =>
+        t == typeof(bool) ? BoolTag
+        : t == typeof(int) ? IntTag
+        : t == typeof(List<bool>) ? BoolListTag
+        : t == typeof(Dictionary<string, bool>) ? BoolMapTag
+        : t == typeof(string) ? StringTag
+        : t.Name;
+
     /// <summary>Checks a value the game wants saved and returns the copy the cache keeps.</summary>
     public static object CopyIn(object? value, string key, string file)
     {

@@ -37,6 +37,12 @@ public abstract class Script
     /// </summary>
     public virtual IEnumerable<(string Field, string Problem)> Validate() => Array.Empty<(string, string)>();
 
+    /// <summary>
+    /// Wiring that loads and plays but is surely not what the author meant: --check lists them
+    /// as warnings and loading logs them, without failing.
+    /// </summary>
+    public virtual IEnumerable<(string Field, string Problem)> Warnings() => Array.Empty<(string, string)>();
+
     /// <summary>Runs the named parameterless method of this script after that many seconds of game time.</summary>
     public void Invoke(string methodName, float seconds)
     {

@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace EscapeRoom.Desktop.Tests.Support;
 
 /// <summary>
-/// Runs the built game as a child process (raylib allows one window per process), with a
-/// picture cache of its own in a temporary folder unless the caller names XDG_CACHE_HOME:
-/// the user's real cache must not change what a test sees.
+/// Runs the built game as a child process (raylib allows one window per process), with data,
+/// log and picture cache folders of its own in a temporary folder (a caller may still name
+/// XDG_CACHE_HOME): the player's real folders must neither change what a test sees nor be
+/// changed by it.
 /// </summary>
 public static class GameProcess
 {
@@ -16,15 +17,14 @@ public static class GameProcess
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Repo.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        var cache = Directory.CreateTempSubdirectory("escape-room-test-cache-").FullName;
-        start.Environment["XDG_CACHE_HOME"] = cache;
+        var folders = Isolate(start);
         try
         {
             return Run(start, environment, timeoutSeconds);
         }
         finally
         {
-            Directory.Delete(cache, recursive: true);
+            Directory.Delete(folders, recursive: true);
         }
     }
 
@@ -45,6 +45,14 @@ public static class GameProcess
             throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', start.ArgumentList)}");
         }
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Points the child's data, log and cache folders into a new temporary folder, which it returns.</summary>
+    public static string Isolate(ProcessStartInfo start)
+    {
+        var root = Directory.CreateTempSubdirectory("escape-room-test-").FullName;
+        foreach (var (name, value) in AppPaths.IsolatedEnvironment(root)) start.Environment[name] = value;
+        return root;
     }
 
     /// <summary>The dotnet host running the tests (the SDK says where), else the one on PATH.</summary>

@@ -4,7 +4,7 @@ namespace EscapeRoom.Desktop.Tests.Support;
 
 /// <summary>
 /// The built game running as a child process while a test works its window; its log lines
-/// are collected as they come. Disposing kills it and removes its temporary picture cache.
+/// are collected as they come. Disposing kills it and removes its temporary data, log and cache folders.
 /// </summary>
 public sealed class RunningGame : IDisposable
 {
@@ -17,8 +17,7 @@ public sealed class RunningGame : IDisposable
         var start = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Repo.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        _cache = Directory.CreateTempSubdirectory("escape-room-test-cache-").FullName;
-        start.Environment["XDG_CACHE_HOME"] = _cache;
+        _cache = GameProcess.Isolate(start);
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };

@@ -20,6 +20,47 @@ public sealed class SaveDataTests : IDisposable
         Assert.False(_fixture.Saved().Any());
     }
 
+    public static TheoryData<string, object> WrongTypes => new()
+    {
+        { SaveKeys.ChildActiveStates, true },
+        { SaveKeys.ChildActiveStates, new List<bool> { true } },
+        { SaveKeys.AllChildActiveStates, 3 },
+        { SaveKeys.BoolList, new Dictionary<string, bool> { ["0"] = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_key_stored_with_the_wrong_type_counts_as_absent_and_the_rest_restores(string key, object wrong)
+    {
+        var stored = new Dictionary<string, object>
+        {
+            [SaveKeys.ChildActiveStates] = new Dictionary<string, bool> { ["Sponge"] = true },
+            [SaveKeys.AllChildActiveStates] = new Dictionary<string, bool> { ["Stage/Desk/Lamp"] = true },
+            [SaveKeys.BoolList] = new List<bool> { true, false, false },
+            [key] = wrong,
+        };
+        foreach (var (k, v) in stored) _fixture.Store.Save(k, v);
+        var damaged = File.ReadAllBytes(Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile));
+
+        var game = _fixture.Start("Room");
+
+        Assert.Contains(game.LogSink.Entries, e => e.Level == LogLevel.Warn && e.Message.Contains(SaveKeys.ProgressFile) && e.Message.Contains($"'{key}'"));
+        Assert.DoesNotContain(game.LogSink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(key != SaveKeys.ChildActiveStates, game.Object("Box/Sponge").ActiveSelf);
+        Assert.Equal(key != SaveKeys.AllChildActiveStates, game.Object("Stage/Desk/Lamp").ActiveSelf);
+        Assert.Equal(key == SaveKeys.BoolList, game.Object("Hints/H0").ActiveSelf);
+
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+
+        var aside = Assert.Single(Directory.GetFiles(_fixture.DataDir), f => Path.GetFileName(f).StartsWith(SaveKeys.ProgressFile + ".damaged-"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var saved = _fixture.Saved();
+        Assert.IsType<Dictionary<string, bool>>(saved[SaveKeys.ChildActiveStates]);
+        Assert.IsType<Dictionary<string, bool>>(saved[SaveKeys.AllChildActiveStates]);
+        Assert.Equal(key == SaveKeys.BoolList ? [false, false, false] : new List<bool> { true, false, false }, saved[SaveKeys.BoolList]);
+    }
+
     [Fact]
     public void The_save_writes_own_flags_by_name_and_by_full_path_and_skips_the_two_roots()
     {

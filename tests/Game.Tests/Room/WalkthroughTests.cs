@@ -60,7 +60,7 @@ public sealed class WalkthroughTests : IDisposable
         foreach (var opened in new[] { "Stage/DeskWall/ShelfBook", "Stage/DeskWall/ChestOpen", "Stage/DeskWall/MirrorNiche", "Stage/DeskWall/SecretPanel", "Stage/CloseUp/MusicBoxOpen", "Stage/Floor/GrateEmpty" })
             Assert.True(room.GetProperty(opened).GetProperty("active").GetBoolean(), opened);
         var hints = dumps[5].GetProperty("saves").GetProperty("SaveFile.sav").GetProperty("boolListKey").EnumerateArray().Select(b => b.GetBoolean());
-        Assert.Equal(new[] { true, true, true, true, true, true, true, true, false }, hints);
+        Assert.Equal(new[] { true, true, true, true, true, true, true, true, false, false, false, false, false, false, false, false }, hints);
 
         Assert.Equal(new[] { "Starting" }, Events(lines, "sound").Where(s => s.GetProperty("player").GetString() == "Stage/CloseUp/MusicBox").Select(s => s.GetProperty("clip").GetString()));
         Assert.DoesNotContain(Events(lines, "log"), l => l.GetProperty("level").GetString() != "INFO" && l.GetProperty("text").GetString() != "No saved active states found.");

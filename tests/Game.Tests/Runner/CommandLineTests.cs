@@ -15,11 +15,26 @@ public sealed class CommandLineTests : IDisposable
 
     internal static (int Code, string Out, string Err) Program(params string[] args)
     {
+        // The player's folders stay out of reach: data, log and cache all go to a folder of the run's own.
+        var folders = Directory.CreateTempSubdirectory("er-cli-home-").FullName;
+        try
+        {
+            return ProgramIn(folders, args);
+        }
+        finally
+        {
+            try { Directory.Delete(folders, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The program with its platform folders (data, log, cache) under home.</summary>
+    internal static (int Code, string Out, string Err) ProgramIn(string home, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "escape-room.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "er-cli-state");
+        foreach (var (name, value) in AppPaths.IsolatedEnvironment(home)) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -102,6 +117,46 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(headless.Code == 0, headless.Err);
         Assert.Equal(1, check.Code);
         Assert.Contains("title_background.svg is not a readable SVG", check.Err);
+    }
+
+    public static TheoryData<string, string[], string, string> LogPlaces => new()
+    {
+        // case, extra arguments (DATA and LOGS stand for folders of the test), where the data and the log go
+        { "--data-dir alone", ["--data-dir", "DATA"], "DATA", "DATA" },
+        { "--data-dir and --log-dir", ["--data-dir", "DATA", "--log-dir", "LOGS"], "DATA", "LOGS" },
+        { "the platform's folders", [], "HOME/data/escape-room", "HOME/state/escape-room" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogPlaces))]
+    public void A_headless_run_writes_its_log_where_it_should_and_keeps_the_files_private(string label, string[] extra, string dataAt, string logAt)
+    {
+        var home = Path.Combine(_temp, "home");
+        string Place(string p) => p.Replace("HOME", home).Replace("DATA", Path.Combine(_temp, "new", "data")).Replace("LOGS", Path.Combine(_temp, "new", "logs"));
+        var script = Path.Combine(_temp, "steps.yaml");
+        File.WriteAllText(script, "- tap: Stage/Box\n- wait: 1.5\n");
+        var (code, _, errors) = ProgramIn(home, ["--headless", "--script", script, "--scene", "GameScene",
+            "--content", Path.Combine(GameFixture.RepoRoot, "content"), .. extra.Select(Place)]);
+        Assert.True(code == 0, $"{label}: {errors}");
+
+        var data = Place(dataAt);
+        var log = Path.Combine(Place(logAt), "escape-room.log");
+        Assert.True(File.Exists(log), $"{label}: no log at {log}");
+        Assert.Contains(" INFO Nodata", File.ReadAllText(log));
+        Assert.True(File.Exists(Path.Combine(data, "SaveFile.sav")), $"{label}: no save in {data}");
+        // Nothing of the run lands in the platform's folders unless they are the ones asked for.
+        foreach (var platform in new[] { "data", "state", "cache" })
+        {
+            var folder = Path.Combine(home, platform, "escape-room");
+            if (!data.StartsWith(folder) && !log.StartsWith(folder)) Assert.False(Directory.Exists(folder), $"{label}: the run made {folder}");
+        }
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode folderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode fileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(folderMode, File.GetUnixFileMode(data));
+        Assert.Equal(folderMode, File.GetUnixFileMode(Path.GetDirectoryName(log)!));
+        Assert.Equal(fileMode, File.GetUnixFileMode(Path.Combine(data, "SaveFile.sav")));
+        Assert.Equal(fileMode, File.GetUnixFileMode(log));
     }
 
     private string CopyContent()

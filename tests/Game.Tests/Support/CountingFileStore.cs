@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
@@ -36,6 +37,8 @@ public sealed class CountingFileStore : ISaveStore
     public bool KeyExists(string key, string? file = null) => Files.KeyExists(key, file);
 
     public T Load<T>(string key, string? file = null) => Files.Load<T>(key, file);
+
+    public bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value, string? file = null) => Files.TryLoad(key, out value, file);
 
     public void Save<T>(string key, T value, string? file = null)
     {

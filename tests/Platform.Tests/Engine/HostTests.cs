@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.Tests.Support;
 
 namespace EscapeRoom.Platform.Tests.Engine;
@@ -83,7 +84,7 @@ public sealed class HostTests : IDisposable
     {
         var builder = new HostBuilder();
         if (withScenes) builder.WithScenes(_fixture.Loader());
-        if (withStore) builder.WithStore(new MemoryStore());
+        if (withStore) builder.WithStore(new MemorySaveStore());
         var e = Assert.Throws<InvalidOperationException>(() => builder.Build());
         Assert.Contains(message, e.Message);
     }

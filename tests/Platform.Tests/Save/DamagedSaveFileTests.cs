@@ -30,6 +30,9 @@ public sealed partial class DamagedSaveFileTests : IDisposable
 
     private static byte[] Framed(string json) => SaveFileFormat.Frame(Encoding.UTF8.GetBytes(json));
 
+    // Latin-1 writes each char as one byte: a way to put bytes into the JSON that are no UTF-8.
+    private static byte[] Framed(string json, bool latin1) => SaveFileFormat.Frame(latin1 ? Encoding.Latin1.GetBytes(json) : Encoding.UTF8.GetBytes(json));
+
     private static byte[] WithHeader(string header, byte[] payload) => [.. Encoding.ASCII.GetBytes(header + "\n"), .. payload];
 
     /// <summary>Each kind of damage: its variants, and a word the log line must contain (null where it varies).</summary>
@@ -73,6 +76,12 @@ public sealed partial class DamagedSaveFileTests : IDisposable
             case "bad JSON": return [(kind, Framed("""{"format":"escape-room-save",""" ), "JSON")];
             case "not UTF-8": return [(kind, SaveFileFormat.Frame([0x7b, 0xff, 0xfe, 0x7d]), "JSON")];
             case "unreadable": return [(kind, Small, "unreadable")];
+            // Valid JSON, framed right, but text that is no Unicode: it fails only when read.
+            case "bad UTF-8 in a string": return [(kind, Framed(Json("""{"Name":{"type":"string","value":"a@"}}""").Replace("@", "\u00ff"), latin1: true), "text")];
+            case "bad UTF-8 in a key": return [(kind, Framed(Json("""{"a@":{"type":"int","value":1}}""").Replace("@", "\u00c3"), latin1: true), "text")];
+            case "lone surrogate in a string": return [(kind, Framed(Json("""{"Name":{"type":"string","value":"\ud800"}}""")), "text")];
+            case "lone surrogate in a map key": return [(kind, Framed(Json("""{"Items":{"type":"boolMap","value":{"\udc00x":true}}}""")), "text")];
+            case "empty key": return [(kind, Framed(Json("""{"":{"type":"int","value":1}}""")), "empty key")];
             default: throw new ArgumentException(kind);
         }
     }
@@ -86,7 +95,8 @@ public sealed partial class DamagedSaveFileTests : IDisposable
             "empty", "garbage", "some other text file", "trailing bytes", "wrong header version", "wrong header name",
             "uppercase checksum", "absurd length", "length past int", "negative length", "wrong version", "wrong format name",
             "no format", "wrong type tag", "value unlike its tag", "int out of range", "list of numbers", "untagged value",
-            "duplicate key", "bad JSON", "not UTF-8", "unreadable",
+            "duplicate key", "bad JSON", "not UTF-8", "unreadable", "bad UTF-8 in a string", "bad UTF-8 in a key",
+            "lone surrogate in a string", "lone surrogate in a map key", "empty key",
         ];
         foreach (var kind in many)
         {

@@ -55,10 +55,16 @@ internal sealed class FaultyFileSystem(IStoreFileSystem inner) : IStoreFileSyste
         return inner.TryReadAllBytes(path, maxLength);
     }
 
-    public bool Exists(string path)
+    public StoreEntry KindOf(string path)
     {
-        Step("Exists", path);
-        return inner.Exists(path);
+        Step("Kind", path);
+        return inner.KindOf(path);
+    }
+
+    public bool TryLink(string existing, string link)
+    {
+        Step("Link", $"{Path.GetFileName(existing)} -> {Path.GetFileName(link)}");
+        return inner.TryLink(existing, link);
     }
 
     public IReadOnlyList<string> ListFiles(string folder, string prefix)

@@ -97,7 +97,7 @@ public sealed class FileSaveStoreTests : IDisposable
         Assert.False(store.FileExists("Never.sav"));
         var afterRead = fs.Steps;
         store.DeleteFile("Never.sav");
-        Assert.Equal(["Exists Never.sav.bak", "Exists Never.sav"], fs.History.Skip(afterRead));
+        Assert.Equal(["Kind Never.sav.bak", "Kind Never.sav"], fs.History.Skip(afterRead));
         Assert.DoesNotContain(_sink.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -54,7 +54,24 @@ internal sealed class MemoryFileSystem : IStoreFileSystem
         return node.Data.ToArray();
     }
 
-    public bool Exists(string path) => _visible.ContainsKey(path);
+    public StoreEntry KindOf(string path) =>
+        _visible.ContainsKey(path) ? StoreEntry.File : _folders.Contains(path) ? StoreEntry.Folder : StoreEntry.None;
+
+    /// <summary>Hard links like a Unix disk; false makes it a disk without them.</summary>
+    public bool HardLinks { get; set; } = true;
+
+    public bool TryLink(string existing, string link)
+    {
+        if (!HardLinks) return false;
+        if (!_visible.TryGetValue(existing, out var node)) throw new FileNotFoundException($"no '{existing}'");
+        if (_visible.ContainsKey(link)) throw new IOException($"'{link}' exists");
+        _visible[link] = node;
+        _pending.Add(names =>
+        {
+            if (names.TryGetValue(existing, out var linked)) names[link] = linked;
+        });
+        return true;
+    }
 
     public IReadOnlyList<string> ListFiles(string folder, string prefix) =>
         _visible.Keys

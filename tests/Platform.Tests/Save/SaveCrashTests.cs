@@ -87,7 +87,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
         return (ready, reported, stderr);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

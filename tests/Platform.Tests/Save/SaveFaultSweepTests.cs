@@ -38,6 +38,8 @@ public sealed class SaveFaultSweepTests
         { "memory", Fault.Throw },
         { "memory", Fault.PartialWrite },
         { "memory", Fault.Crash },
+        { "memory without hard links", Fault.Throw },
+        { "memory without hard links", Fault.Crash },
         { "real", Fault.Throw },
         { "real", Fault.PartialWrite },
     };
@@ -148,7 +150,7 @@ public sealed class SaveFaultSweepTests
         return "";
     }
 
-    /// <summary>The disk under test: in memory (which can crash), or a real temporary folder.</summary>
+    /// <summary>The disk under test: in memory (which can crash), with or without hard links, or a real temporary folder.</summary>
     private sealed class Disk : IDisposable
     {
         private readonly TempFolder? _temp;
@@ -165,7 +167,8 @@ public sealed class SaveFaultSweepTests
 
         public static Disk Create(string kind)
         {
-            if (kind == "memory") return new Disk(new MemoryFileSystem(), Path.GetFullPath("/sweep/escape-room"), null);
+            if (kind.StartsWith("memory", StringComparison.Ordinal))
+                return new Disk(new MemoryFileSystem { HardLinks = kind == "memory" }, Path.GetFullPath("/sweep/escape-room"), null);
             var temp = new TempFolder();
             return new Disk(RealStoreFileSystem.Instance, temp.Path, temp);
         }

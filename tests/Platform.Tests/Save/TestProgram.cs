@@ -10,6 +10,8 @@ public static class TestProgram
     {
         var folder = Environment.GetEnvironmentVariable(Save.SaveCrashChild.FolderVariable);
         if (folder != null) return Save.SaveCrashChild.Run(folder);
+        var once = Environment.GetEnvironmentVariable(Save.SyncFaultTests.FolderVariable);
+        if (once != null) return Save.SyncFaultTests.SaveOnce(once);
         Console.Error.WriteLine($"Platform.Tests runs under `dotnet test`; as a program it needs {Save.SaveCrashChild.FolderVariable}.");
         return 2;
     }

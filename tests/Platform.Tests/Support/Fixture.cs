@@ -2,6 +2,7 @@ using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Platform.Tests.Support;
 
@@ -33,7 +34,7 @@ internal sealed class Fixture : IDisposable
     /// <summary>A started headless game on the named scene; script errors propagate so tests see them.</summary>
     public HeadlessGame Start(string scene, bool rethrow = true)
     {
-        var store = new MemoryStore();
+        var store = new MemorySaveStore();
         var policy = new HostBuilder().WithScenes(Loader()).WithSounds(Sounds).RethrowScriptErrors(rethrow);
         return new HeadlessGame(policy, Path.Combine(Root, "data"), (_, _) => store, scene).Start();
     }

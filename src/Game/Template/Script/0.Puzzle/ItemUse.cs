@@ -45,8 +45,7 @@ public sealed class ItemUse : GameScript
         foreach (var p in MustBeItem(Item, nameof(Item))) yield return p;
         foreach (var p in MustBeItem(GetItem, nameof(GetItem))) yield return p;
         foreach (var p in MustBeAnchor(move, nameof(move))) yield return p;
-        if (FadeInFadeOut != null && FadeInFadeOut.Animator?.Clips.ContainsKey(FadeTrigger) != true)
-            yield return (nameof(FadeInFadeOut), $"object '{FadeInFadeOut.Path}' needs an animator with a clip named '{FadeTrigger}'");
+        foreach (var p in MustHaveClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
     }
 
     public override void Start()
@@ -178,12 +177,7 @@ public sealed class ItemUse : GameScript
 
     private void ItemGet() => Switch(GetItem, true, nameof(GetItem));
 
-    private void Move()
-    {
-        if (move == null) return;
-        if (move.GetScript<StageSet>() is { } anchor) anchor.Move();
-        else Fault(nameof(move), $"object '{move.Path}' has no StageSet script");
-    }
+    private void Move() => MoveToAnchor(move, nameof(move));
 
     private void Save() => saveData?.SaveObjectStates();
 

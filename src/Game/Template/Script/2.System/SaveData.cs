@@ -46,13 +46,13 @@ public sealed class SaveData : GameScript
 
     public void LoadChildrenActiveStates()
     {
-        if (!Services.Store.KeyExists(SaveKeys.ChildActiveStates))
+        // A key stored with another type counts as absent (the store says so in the log).
+        if (!Services.Store.TryLoad<Dictionary<string, bool>>(SaveKeys.ChildActiveStates, out var states))
         {
             Services.Log.Info("Nodata");
             return;
         }
         if (!Require(ItemBox, nameof(ItemBox))) return;
-        var states = Services.Store.Load<Dictionary<string, bool>>(SaveKeys.ChildActiveStates);
         // Copy first: an item switching on may reorder the box's children.
         foreach (var child in ItemBox!.Children.ToArray())
             if (states.TryGetValue(child.Name, out var active)) child.SetActive(active);
@@ -69,13 +69,12 @@ public sealed class SaveData : GameScript
 
     public void LoadAllChildrenActiveStates()
     {
-        if (!Services.Store.KeyExists(SaveKeys.AllChildActiveStates))
+        if (!Services.Store.TryLoad<Dictionary<string, bool>>(SaveKeys.AllChildActiveStates, out var states))
         {
             Services.Log.Warn("No saved active states found.");
             return;
         }
         if (!Require(Stage, nameof(Stage))) return;
-        var states = Services.Store.Load<Dictionary<string, bool>>(SaveKeys.AllChildActiveStates);
         RestoreActiveStatesRecursively(Stage!, states);
     }
 

@@ -39,9 +39,8 @@ public sealed class HintAnswerBox : GameScript
     /// <summary>Takes the stored flags if present, then shows the first unsolved step's entry.</summary>
     public void Load()
     {
-        if (Services.Store.KeyExists(SaveKeys.BoolList))
+        if (Services.Store.TryLoad<List<bool>>(SaveKeys.BoolList, out var stored))
         {
-            var stored = Services.Store.Load<List<bool>>(SaveKeys.BoolList);
             if (stored.Count < boolList.Count)
             {
                 // Steps added since the save: they keep the scene's flags instead of being lost.

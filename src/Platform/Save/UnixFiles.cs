@@ -1,0 +1,220 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace EscapeRoom.Platform.Save;
+
+/// <summary>
+/// The few libc calls the store needs that .NET does not offer or gets wrong for us: fsync with
+/// its result checked (FileStream.Flush(true) has been seen to return normally on EIO), the type
+/// of a folder entry without opening it, a non-blocking open, hard links, and folder fsync.
+/// </summary>
+internal static class UnixFiles
+{
+    private const int EINTR = 4, ENOENT = 2, ENOTDIR = 20, EINVAL = 22, EPERM = 1, EMLINK = 31, ENOSYS = 38;
+    private const int AtFdCwd = -100, AtEmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
+    private const int IfMt = 0xF000, IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000;
+
+    private static int NotSupported => OperatingSystem.IsMacOS() ? 45 : 95;
+
+    /// <summary>fsync of an open file; throws IOException naming the file and the error.</summary>
+    public static void Fsync(SafeFileHandle handle, string path)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            int fd = (int)handle.DangerousGetHandle();
+            while (true)
+            {
+                if (Lib.Fsync(fd) == 0) return;
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR) continue;
+                throw Error($"fsync of '{path}' failed", errno);
+            }
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>fsync of a folder, which makes the creates, renames and deletes in it durable.</summary>
+    public static void SyncFolder(string folder)
+    {
+        int fd = Lib.Open(folder, ODirectory | OCloexec);
+        if (fd < 0) throw Error($"cannot open folder '{folder}' to sync it", Marshal.GetLastPInvokeError());
+        try
+        {
+            while (Lib.Fsync(fd) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR) continue;
+                // Some file systems cannot sync a folder at all; their renames are as durable as they get.
+                if (errno == EINVAL || errno == NotSupported) return;
+                throw Error($"fsync of folder '{folder}' failed", errno);
+            }
+        }
+        finally
+        {
+            Lib.Close(fd);
+        }
+    }
+
+    /// <summary>What is at path (following a symbolic link), without opening it.</summary>
+    public static StoreEntry KindOf(string path)
+    {
+        if (!_statx) return ManagedKindOf(path);
+        var buffer = new byte[256];
+        int result;
+        try { result = Lib.Statx(AtFdCwd, path, 0, StatxType, buffer); }
+        catch (EntryPointNotFoundException)
+        {
+            _statx = false;
+            return ManagedKindOf(path);
+        }
+        if (result != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return StoreEntry.None;
+            if (errno == ENOSYS)
+            {
+                _statx = false;
+                return ManagedKindOf(path);
+            }
+            throw Error($"cannot look at '{path}'", errno);
+        }
+        return FromMode(BitConverter.ToUInt16(buffer, 28));
+    }
+
+    // statx has the same layout on every Linux CPU (glibc 2.28, kernel 4.11 on); elsewhere, and
+    // without it, .NET tells files from folders but cannot tell a FIFO from a file.
+    private static bool _statx = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Opens a regular file for reading without ever blocking (a FIFO would wait for a writer),
+    /// and checks what was opened; null when nothing is there. Throws NotARegularFileException
+    /// for anything but a regular file.
+    /// </summary>
+    public static SafeFileHandle? OpenRegularForRead(string path, out long length)
+    {
+        length = 0;
+        // Looked at first, so a device or a FIFO is never opened at all.
+        var before = KindOf(path);
+        if (before == StoreEntry.None) return null;
+        if (before != StoreEntry.File) throw new NotARegularFileException(path, before);
+        if (!_statx)
+        {
+            try
+            {
+                var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                length = RandomAccess.GetLength(handle);
+                return handle;
+            }
+            catch (FileNotFoundException) { return null; }
+            catch (DirectoryNotFoundException) { return null; }
+        }
+
+        int fd = Lib.Open(path, ORdonly | ONonblock | OCloexec);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return null;
+            throw Error($"cannot open '{path}'", errno);
+        }
+        var opened = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            // And checked again on what was opened, in case the entry was swapped meanwhile.
+            var buffer = new byte[256];
+            if (Lib.Statx(fd, "", AtEmptyPath, StatxType | StatxSize, buffer) != 0)
+                throw Error($"cannot look at '{path}'", Marshal.GetLastPInvokeError());
+            var kind = FromMode(BitConverter.ToUInt16(buffer, 28));
+            if (kind != StoreEntry.File) throw new NotARegularFileException(path, kind);
+            length = BitConverter.ToInt64(buffer, 40);
+            return opened;
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Gives existing a second name; false when the file system has no hard links.</summary>
+    public static bool TryLink(string existing, string link)
+    {
+        if (Lib.Link(existing, link) == 0) return true;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == EPERM || errno == EMLINK || errno == NotSupported || errno == ENOSYS) return false;
+        throw Error($"cannot link '{existing}' as '{link}'", errno);
+    }
+
+    private static StoreEntry ManagedKindOf(string path)
+    {
+        if (File.Exists(path)) return StoreEntry.File;
+        return Directory.Exists(path) ? StoreEntry.Folder : StoreEntry.None;
+    }
+
+    private static StoreEntry FromMode(int mode) => (mode & IfMt) switch
+    {
+        IfReg => StoreEntry.File,
+        IfDir => StoreEntry.Folder,
+        IfIfo => StoreEntry.Pipe,
+        IfChr or IfBlk => StoreEntry.Device,
+        IfSock => StoreEntry.Socket,
+        _ => StoreEntry.Other,
+    };
+
+    private static IOException Error(string what, int errno) =>
+        new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)} (errno {errno})");
+
+    // O_RDONLY is 0 everywhere; the others differ by system and CPU.
+    private const int ORdonly = 0;
+    private static int ONonblock => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
+    private static int OCloexec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+    private static int ODirectory =>
+        OperatingSystem.IsMacOS() ? 0x100000
+        : RuntimeInformation.OSArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le ? 0x4000
+        : 0x10000;
+
+    /// <summary>glibc by its real file name ("libc.so" is only a linker script), else the plain "libc" of macOS, musl and the rest.</summary>
+    private static class Lib
+    {
+        private static bool _glibc = OperatingSystem.IsLinux();
+
+        public static int Open(string path, int flags) => Call(() => Glibc.open(path, flags), () => Libc.open(path, flags));
+        public static int Fsync(int fd) => Call(() => Glibc.fsync(fd), () => Libc.fsync(fd));
+        public static int Close(int fd) => Call(() => Glibc.close(fd), () => Libc.close(fd));
+        public static int Link(string existing, string link) => Call(() => Glibc.link(existing, link), () => Libc.link(existing, link));
+        public static int Statx(int dirfd, string path, int flags, int mask, byte[] buffer) =>
+            Call(() => Glibc.statx(dirfd, path, flags, mask, buffer), () => Libc.statx(dirfd, path, flags, mask, buffer));
+
+        private static int Call(Func<int> glibc, Func<int> other)
+        {
+            if (_glibc)
+            {
+                try { return glibc(); }
+                catch (DllNotFoundException) { _glibc = false; }
+            }
+            return other();
+        }
+    }
+
+    private static class Glibc
+    {
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int close(int fd);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int link(string existing, string link);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
+    }
+
+    private static class Libc
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int link(string existing, string link);
+        [DllImport("libc", SetLastError = true)] public static extern int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
+    }
+}
