@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom;
 
@@ -6,11 +7,12 @@ namespace EscapeRoom;
 public static class ContentCheck
 {
     /// <summary>0 when all content is sound, 1 with the problems on the error writer.</summary>
-    public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors)
+    /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
+    public static int Run(ContentFolder content, Func<string, string?>? checkArt, TextWriter output, TextWriter errors, IEnumerable<ScriptManifest>? scripts = null)
     {
         var problems = new List<ContentError>();
         var warnings = new List<ContentError>();
-        GameSetupOrErrors(content, problems, out var setup);
+        GameSetupOrErrors(content, scripts, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
@@ -34,12 +36,12 @@ public static class ContentCheck
         return 0;
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void GameSetupOrErrors(ContentFolder content, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
     {
         setup = null;
         try
         {
-            setup = GameBootstrap.Load(content);
+            setup = GameBootstrap.Load(content, scripts);
         }
         catch (ContentException e)
         {

@@ -13,7 +13,7 @@ internal static class WindowLauncher
 
     /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
     public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store) =>
-        DesktopRunner.Run(() => GameBootstrap.Load(content, AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content)), log, store);
+        DesktopRunner.Run(() => GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content)), log, store);
 
     public static DesktopOptions ToDesktop(AppOptions options, string? title = null)
     {

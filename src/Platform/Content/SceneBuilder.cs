@@ -43,7 +43,17 @@ internal sealed class SceneBuilder
 
     private readonly List<ContentError> _warnings = new();
 
-    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
+    /// <summary>The built objects, with what the scene set on them: each bound field and each binding, in order.</summary>
+    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots, IReadOnlyList<BoundField> Fields, IReadOnlyList<BoundCall> Calls);
+
+    /// <summary>A field the scene set on a script.</summary>
+    public readonly record struct BoundField(Script Script, ScriptField Field);
+
+    /// <summary>A button binding: the call on its target script, with its argument converted.</summary>
+    public readonly record struct BoundCall(Button Button, string Description, Script Target, Action<Script>? Call, Action<Script, object?>? CallWith, ScriptValueType? ArgType, object? Arg);
+
+    private readonly List<BoundField> _bound = new();
+    private readonly List<BoundCall> _calls = new();
 
     public Result? Build(string text, string displayName, string expectedName)
     {
@@ -74,7 +84,7 @@ internal sealed class SceneBuilder
         var binder = new FieldBinder(_values, _roots, _sounds);
         foreach (var fix in _fixups) fix(binder);
         foreach (var validate in _validations) validate();
-        return _errors.Any ? null : new Result(name, clear, _roots);
+        return _errors.Any ? null : new Result(name, clear, _roots, _bound, _calls);
     }
 
     private GameObject? BuildObject(Node node, GameObject? parent, bool canvas, int depth)
@@ -277,10 +287,9 @@ internal sealed class SceneBuilder
 
     private void CheckEvents(GameObject obj, Node animatorNode, string where)
     {
-        var types = obj.Scripts.Select(s => s.GetType()).ToArray();
         foreach (var clip in obj.Animator!.Clips.Values)
             foreach (var e in clip.Events)
-                if (!Animator.HasEventTarget(types, e.Method))
+                if (!Animator.HasEventTarget(obj.Scripts, e.Method))
                     _errors.Add(animatorNode.At, $"{where}: clip '{clip.Name}' calls '{e.Method}', but no script on the object has such a method");
         obj.Animator.BindEvents();
     }
@@ -316,15 +325,16 @@ internal sealed class SceneBuilder
         if (target == null) { _errors.Add(targetNode.At, $"{what}: target: {error}"); return; }
         var parts = callNode.Value.Split('.');
         if (parts.Length != 2) { _errors.Add(callNode.At, $"{what}: call '{callNode.Value}' must be Script.Method"); return; }
-        if (!_scripts.TryGet(parts[0], out var type)) { _errors.Add(callNode.At, $"{what}: unknown script '{parts[0]}'"); return; }
-        var script = target.GetScript(type);
+        if (!TryScript(parts[0], callNode, what, out var manifest)) return;
+        var script = target.GetScript(manifest.Type);
         if (script == null) { _errors.Add(callNode.At, $"{what}: object '{target.Path}' has no script {parts[0]}"); return; }
         var argNode = map.Get("arg");
-        var method = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 0 : 1);
-        if (method == null)
+        manifest.Methods.TryGetValue(parts[1], out var method);
+        bool hasPlain = method is { Call: not null, CallIsPublic: true };
+        int withArg = method?.WithArgument.Count ?? 0;
+        if (argNode == null ? !hasPlain : withArg == 0)
         {
-            var any = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 1 : 0);
-            _errors.Add(callNode.At, any == null
+            _errors.Add(callNode.At, !hasPlain && withArg == 0
                 ? $"{what}: {parts[0]} has no public method '{parts[1]}'"
                 : $"{what}: {parts[0]}.{parts[1]} takes {(argNode == null ? "one argument" : "no argument")}");
             return;
@@ -332,21 +342,44 @@ internal sealed class SceneBuilder
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
-            var call = MethodTable.Compile(method);
+            var call = method!.Call!;
             button.AddBinding(new Binding(description, script, () => call(script)));
+            _calls.Add(new BoundCall(button, description, script, call, null, null, null));
             return;
         }
-        var paramType = method.GetParameters()[0].ParameterType;
-        if (!FieldBinder.Supports(paramType)) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {paramType.Name}, which a scene cannot give"); return; }
-        if (!binder.TryConvert(paramType, argNode, holder, $"{what}: arg", out var arg)) return;
-        var args = new[] { arg };
-        button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
+        if (withArg > 1)
+        {
+            var overloads = string.Join(", ", method!.WithArgument.Select(o => o.ParameterTypeName));
+            _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} is overloaded ({overloads}), so the binding is ambiguous; give the methods distinct names");
+            return;
+        }
+        var overload = method!.WithArgument[0];
+        if (overload.Parameter == null) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {overload.ParameterTypeName}, which a scene cannot give"); return; }
+        if (!binder.TryConvert(overload.Parameter, argNode, holder, $"{what}: arg", out var arg)) return;
+        var callWith = overload.Call;
+        button.AddBinding(new Binding(description + $"({arg})", script, () => callWith(script, arg)));
+        _calls.Add(new BoundCall(button, description + $"({arg})", script, null, callWith, overload.Parameter, arg));
+    }
+
+    // A script name a scene may use: known, and carried by exactly one script type.
+    private bool TryScript(string name, ScalarNode at, string what, out ScriptManifest manifest)
+    {
+        if (_scripts.TryGet(name, out manifest)) return true;
+        if (_scripts.Duplicates(name) is { } twins)
+            _errors.Add(at.At, $"{what}: script name '{name}' is ambiguous: {string.Join(" and ", twins)} both carry it");
+        else
+            _errors.Add(at.At, $"{what}: unknown script '{name}'");
+        return false;
     }
 
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
     {
         IEnumerable<(string Field, string Problem)> problems;
-        try { problems = RequiredUnset(script).Concat(script.Validate()).ToArray(); }
+        try
+        {
+            var own = script.Manifest.Overrides(ScriptHooks.Validate) ? script.Validate() : Array.Empty<(string, string)>();
+            problems = RequiredUnset(script).Concat(own).ToArray();
+        }
         catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
         foreach (var (field, problem) in problems)
         {
@@ -368,8 +401,8 @@ internal sealed class SceneBuilder
 
     private static IEnumerable<(string Field, string Problem)> RequiredUnset(Script script)
     {
-        foreach (var field in ScriptDeclarations.Of(script.GetType()).Required)
-            if (field.GetValue(script) == null) yield return (field.Name, "is required but not set");
+        foreach (var field in script.Manifest.Required)
+            if (field.Get(script) == null) yield return (field.Name, "is required but not set");
     }
 
     private void ReadScripts(GameObject obj, Node node, string where)
@@ -380,8 +413,8 @@ internal sealed class SceneBuilder
         {
             if (item is not MappingNode { Entries.Count: 1 } entry) { _values.Fail(item, $"{where}: scripts", "'- ScriptName: { field: value }'"); continue; }
             var (typeKey, fields) = entry.Entries[0];
-            if (!_scripts.TryGet(typeKey.Value, out var type)) { _errors.Add(typeKey.At, $"{where}: unknown script '{typeKey.Value}'"); continue; }
-            var script = (Script)Activator.CreateInstance(type)!;
+            if (!TryScript(typeKey.Value, typeKey, where, out var manifest)) continue;
+            var script = manifest.Create();
             obj.AddScript(script);
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
@@ -393,13 +426,17 @@ internal sealed class SceneBuilder
             foreach (var (fieldKey, value) in fieldMap.Entries)
             {
                 var what = $"{where}: {typeKey.Value}.{fieldKey.Value}";
-                var field = FieldBinder.FindField(type, fieldKey.Value);
-                if (field == null) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
-                if (!ScriptDeclarations.Bindable(field)) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
-                if (!FieldBinder.Supports(field.FieldType)) { _errors.Add(fieldKey.At, $"{what}: a {field.FieldType.Name} cannot be set from a scene"); continue; }
+                if (!manifest.Fields.TryGetValue(fieldKey.Value, out var field)) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
+                if (field.Service is { } service) { _errors.Add(fieldKey.At, $"{what}: filled from the object '{service}' at scene start, which a scene cannot set"); continue; }
+                if (!field.Bindable) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
+                if (field.Value is not { } valueType) { _errors.Add(fieldKey.At, $"{what}: a {field.TypeName} cannot be set from a scene"); continue; }
                 _fixups.Add(binder =>
                 {
-                    if (binder.TryConvert(field.FieldType, value, obj, what, out var converted)) field.SetValue(script, converted);
+                    if (binder.TryConvert(valueType, value, obj, what, out var converted))
+                    {
+                        field.Set(script, converted);
+                        _bound.Add(new BoundField(script, field));
+                    }
                     else failed.Add(field.Name);
                 });
             }

@@ -1,12 +1,18 @@
+using System.Collections.Concurrent;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Platform.Content;
 
-/// <summary>Loads scenes by name from a content folder; a scene with any error is not loaded at all.</summary>
+/// <summary>
+/// Loads scenes by name from a content folder; a scene with any error is not loaded at all.
+/// Each scene file is compiled into a <see cref="SceneAsset"/> the first time it loads and
+/// instantiated from that on every later load: the content of a run does not change under it.
+/// </summary>
 public sealed class SceneLoader
 {
+    private readonly ConcurrentDictionary<string, Lazy<SceneAsset>> _assets = new(StringComparer.Ordinal);
     private readonly ContentFolder _content;
     private readonly ScriptRegistry _scripts;
     private readonly SoundBank _sounds;
@@ -23,15 +29,35 @@ public sealed class SceneLoader
 
     public ContentFolder Content => _content;
 
-    /// <summary>Builds the scene; throws ContentException with every error when it has any.</summary>
+    /// <summary>A fresh instance of the scene, its warnings logged; throws ContentException with every error when it has any.</summary>
     public Scene Load(string name, EngineServices services)
+    {
+        var asset = Asset(name);
+        foreach (var w in asset.Warnings) services.Log.Warn(w.ToString());
+        return asset.Instantiate(services);
+    }
+
+    /// <summary>The scene's compiled asset, built on first use; throws ContentException with every error when it has any.</summary>
+    public SceneAsset Asset(string name)
+    {
+        var lazy = _assets.GetOrAdd(name, n => new Lazy<SceneAsset>(() => Compile(n)));
+        try
+        {
+            return lazy.Value;
+        }
+        catch (ContentException)
+        {
+            // A broken scene is not kept: a later load reports its errors afresh.
+            _assets.TryRemove(new KeyValuePair<string, Lazy<SceneAsset>>(name, lazy));
+            throw;
+        }
+    }
+
+    private SceneAsset Compile(string name)
     {
         var result = Build(name, out var errors, out var warnings);
         if (result == null) throw new ContentException(errors);
-        foreach (var w in warnings) services.Log.Warn(w.ToString());
-        var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
-        foreach (var root in result.Roots) scene.AddRoot(root);
-        return scene;
+        return SceneAsset.Capture(result, warnings);
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>

@@ -102,8 +102,8 @@ public sealed class Scene
         MainCameraObject = all.FirstOrDefault(o => o.Camera != null);
         _cameras = all.Where(o => o.Camera != null).ToArray();
         if (_views.Length != _cameras.Length) _views = new Core.RectF[_cameras.Length];
-        _updaters = all.SelectMany(o => o.Scripts).Where(s => ScriptTraits.Of(s.GetType()).HasUpdate).ToArray();
-        _visibilityWatched = all.Where(o => o.Scripts.Any(s => ScriptTraits.Of(s.GetType()).HasBecameInvisible)).ToArray();
+        _updaters = all.SelectMany(o => o.Scripts).Where(s => s.Manifest.Overrides(ScriptHooks.Update)).ToArray();
+        _visibilityWatched = all.Where(o => o.Scripts.Any(s => s.Manifest.Overrides(ScriptHooks.OnBecameInvisible))).ToArray();
     }
 
     private static void Walk(GameObject obj, List<GameObject> into)
@@ -186,12 +186,14 @@ public sealed class Scene
     // Fills the fields declared [Service] from active objects found by name, before Start.
     private void LookUpServices(Script script)
     {
-        foreach (var (field, objectName) in ScriptDeclarations.Of(script.GetType()).Services)
+        var manifest = script.Manifest;
+        foreach (var field in manifest.Services)
         {
-            var service = Find(objectName) is { } found ? found.GetScript(field.FieldType) : null;
+            var objectName = field.Service!;
+            var service = Find(objectName) is { } found ? field.Value!.FindScript!(found) : null;
             if (service == null)
-                Services.Log.Error($"{script.GetType().Name} on '{script.gameObject.Path}': {field.Name} found no active object '{objectName}' with {field.FieldType.Name} at scene start");
-            field.SetValue(script, service);
+                Services.Log.Error($"{manifest.Name} on '{script.gameObject.Path}': {field.Name} found no active object '{objectName}' with {field.TypeName} at scene start");
+            field.Set(script, service);
         }
     }
 

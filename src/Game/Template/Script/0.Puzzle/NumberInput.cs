@@ -46,7 +46,8 @@ public sealed class NumberInput : GameScript
         foreach (var p in MustBeAnchor(Move, nameof(Move))) yield return p;
         if (Move != null)
         {
-            foreach (var p in Unset((Camera, nameof(Camera)))) yield return p;
+            // Required only with a view to move to, which [Required] cannot say.
+            if (Camera == null) yield return (nameof(Camera), "is required but not set");
             foreach (var p in Carries<CameraController>(Camera, nameof(Camera))) yield return p;
         }
         foreach (var p in MustBeSeen()) yield return p;
