@@ -22,6 +22,8 @@ public sealed class DesktopSession : IDisposable
     private readonly Content.SceneLoader _loader;
     private readonly PictureSource _pictures;
     private readonly Platform.Audio.SoundBank _sounds;
+    private readonly CancellationTokenSource _quitting = new();
+    private Task _prefetch = Task.CompletedTask;
     private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -99,13 +101,16 @@ public sealed class DesktopSession : IDisposable
     {
         _shown = true;
         _sounds.PrepareAll();
-        _pictures.Prefetch();
+        _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
     /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>
     public void Quit()
     {
         Host.Quit();
+        // Skia's own teardown at the process's end must not meet a parse still running.
+        _quitting.Cancel();
+        _prefetch.Wait();
         _renderer.Dispose();
         _pointer.Dispose();
     }
@@ -115,5 +120,6 @@ public sealed class DesktopSession : IDisposable
     {
         Quit();
         _audio.Dispose();
+        _quitting.Dispose();
     }
 }

@@ -35,6 +35,7 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 _pendingScale;
     private double _pendingSince;
     private int _generation;
+    private Task _late = Task.CompletedTask;
 
     private readonly record struct PictureKey(string Art, int W, int H);
 
@@ -269,7 +270,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Off the window's thread: the pictures go to a queue that Draw uploads from.
-    private void RasterizeLater((PictureKey Key, string User)[] jobs, int generation) => Task.Run(() =>
+    private void RasterizeLater((PictureKey Key, string User)[] jobs, int generation) => _late = Task.Run(() =>
     {
         foreach (var (key, user) in jobs)
         {
@@ -304,9 +305,11 @@ public sealed class SceneRenderer : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Releases the atlas; waits for the picture being rasterised in the background, if any, and drops the rest.</summary>
     public void Dispose()
     {
         Interlocked.Increment(ref _generation);
+        _late.Wait();
         DropArrived();
         _atlas.Dispose();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
