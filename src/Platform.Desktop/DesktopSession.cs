@@ -64,11 +64,17 @@ public sealed class DesktopSession : IDisposable
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;
 
-    /// <summary>Builds the first scene on a background thread; Host.Start of that name then takes it.</summary>
+    /// <summary>Builds the first scene and rasterises what it shows on a background thread; Host.Start of that name then takes it.</summary>
     public void PreloadScene(string name)
     {
         _firstName = name;
-        _firstScene = Task.Run(() => _loader.Load(name, Host.Services));
+        _firstScene = Task.Run(() =>
+        {
+            var scene = _loader.Load(name, Host.Services);
+            // Still before anything else touches the scene: its first frame's pictures, made while the window opens.
+            _renderer.RasterizeAhead(scene, Screen.Width, Screen.Height);
+            return scene;
+        });
     }
 
     private Scene LoadScene(string name, EngineServices services)

@@ -36,6 +36,18 @@ public sealed class SceneRenderer : IDisposable
     private double _pendingSince;
     private int _generation;
     private Task _late = Task.CompletedTask;
+    private Ahead? _ahead;
+
+    // What RasterizeAhead made for one scene at one scale, for its first Prepare to take.
+    private sealed record Ahead(Scene Scene, Vector2 Scale, Dictionary<PictureKey, SKBitmap> Pictures,
+        Dictionary<GameObject, (int Version, Vector2 Box, float FontSize, SKBitmap Bitmap)> Labels)
+    {
+        public void Dispose()
+        {
+            foreach (var b in Pictures.Values) b.Dispose();
+            foreach (var l in Labels.Values) l.Bitmap.Dispose();
+        }
+    }
 
     private readonly record struct PictureKey(string Art, int W, int H);
 
@@ -202,6 +214,48 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Rasterises the pictures and labels the scene shows as loaded, for a screen of that size,
+    /// ahead of its first Draw: on any thread (no raylib), while the window opens, and before
+    /// anything else touches the scene. The first Draw of the scene takes what still fits.
+    /// </summary>
+    public void RasterizeAhead(Scene scene, int screenWidth, int screenHeight)
+    {
+        var geometry = ScreenGeometry.For(scene, screenWidth, screenHeight);
+        var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        var pictures = new Dictionary<PictureKey, string>();
+        var labels = new List<GameObject>();
+        foreach (var obj in scene.Order)
+        {
+            if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSize(s.Size, unit);
+                pictures.TryAdd(new PictureKey(s.Art, w, h), obj.Path);
+            }
+            if (obj.Label != null) labels.Add(obj);
+        }
+        var keys = pictures.Keys.ToArray();
+        var bitmaps = new SKBitmap[keys.Length];
+        var labelBitmaps = new SKBitmap[labels.Count];
+        Parallel.For(0, keys.Length + labels.Count, i =>
+        {
+            if (i < keys.Length) { bitmaps[i] = Rasterize(keys[i].Art, keys[i].W, keys[i].H, pictures[keys[i]]); return; }
+            var obj = labels[i - keys.Length];
+            var label = obj.Label!;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            var (w, h) = PixelSize(label.Box, unit);
+            var bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
+            LabelRasterizer.Render(bitmap, label.Text, label.Color, label.FontSize * unit, label.Align);
+            labelBitmaps[i - keys.Length] = bitmap;
+        });
+        var ahead = new Ahead(scene, scale, new(), new());
+        for (int i = 0; i < keys.Length; i++) ahead.Pictures[keys[i]] = bitmaps[i];
+        for (int i = 0; i < labels.Count; i++) ahead.Labels[labels[i]] = (labels[i].Label!.Version, labels[i].Label!.Box, labels[i].Label!.FontSize, labelBitmaps[i]);
+        Interlocked.Exchange(ref _ahead, ahead)?.Dispose();
+    }
+
+    /// <summary>
     /// Packs every picture and label of the scene into a fresh atlas sized to hold them, and
     /// rasterises in parallel what this frame shows; pictures of hidden objects follow on a
     /// background thread (uploaded by a later Draw), hidden labels when first drawn.
@@ -242,7 +296,25 @@ public sealed class SceneRenderer : IDisposable
         var regions = _atlas.Reserve(sizes);
         for (int i = 0; i < keys.Length; i++) _planned[keys[i]] = regions[i];
 
-        var shownKeys = keys.Where(k => pictureJobs[k].Shown).ToArray();
+        // What was rasterised ahead for this scene at this scale is used as it stands.
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead != null && (!ReferenceEquals(ahead.Scene, scene) || ahead.Scale != _preparedScale))
+        {
+            ahead.Dispose();
+            ahead = null;
+        }
+        if (ahead != null)
+            foreach (var (key, bitmap) in ahead.Pictures)
+            {
+                if (_planned.TryGetValue(key, out var region))
+                {
+                    _atlas.Upload(region, bitmap);
+                    _pictures[key] = region;
+                }
+                bitmap.Dispose();
+            }
+
+        var shownKeys = keys.Where(k => pictureJobs[k].Shown && !_pictures.ContainsKey(k)).ToArray();
         var bitmaps = new SKBitmap[shownKeys.Length];
         Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
         for (int i = 0; i < shownKeys.Length; i++)
@@ -259,8 +331,21 @@ public sealed class SceneRenderer : IDisposable
             var region = regions[keys.Length + i];
             labelSlots[i] = new LabelSlot { Region = region, Box = label.Box, FontSize = label.FontSize, Generation = _generation };
             _labels[labelObjects[i]] = labelSlots[i];
+            if (ahead != null && ahead.Labels.Remove(labelObjects[i], out var made))
+            {
+                if (made.Version == label.Version && made.Box == label.Box && made.FontSize == label.FontSize
+                    && made.Bitmap.Width == (int)region.Source.Width && made.Bitmap.Height == (int)region.Source.Height)
+                {
+                    labelSlots[i].Bitmap = made.Bitmap;
+                    labelSlots[i].Version = made.Version;
+                    _atlas.Upload(region, made.Bitmap);
+                }
+                else made.Bitmap.Dispose();
+            }
         }
-        var shownLabels = Enumerable.Range(0, labelSlots.Length).Where(i => labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
+        ahead?.Dispose();
+        var shownLabels = Enumerable.Range(0, labelSlots.Length)
+            .Where(i => labelSlots[i].Bitmap == null && labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
         Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
         foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
 
@@ -311,6 +396,7 @@ public sealed class SceneRenderer : IDisposable
         Interlocked.Increment(ref _generation);
         _late.Wait();
         DropArrived();
+        Interlocked.Exchange(ref _ahead, null)?.Dispose();
         _atlas.Dispose();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
