@@ -5,7 +5,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
-// Exit codes: 0 fine, 1 --check found problems, 2 bad arguments, content or script.
+// Exit codes: see ExitCode.
 return Run(args);
 
 static int Run(string[] args)
@@ -40,12 +40,12 @@ static int Run(string[] args)
     {
         // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
-        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
 }
 
@@ -59,7 +59,7 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILog
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
@@ -76,5 +76,5 @@ static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILog
 static int Fail(string message)
 {
     Console.Error.WriteLine($"escape-room: {message}");
-    return 2;
+    return ExitCode.Failed;
 }

@@ -17,8 +17,10 @@ namespace EscapeRoom.Platform.Desktop;
 public sealed class DesktopSession : IDisposable
 {
     private readonly SceneRenderer _renderer;
+    private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
+    private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
     private readonly PictureSource _pictures;
     private readonly Platform.Audio.SoundBank _sounds;
@@ -49,9 +51,15 @@ public sealed class DesktopSession : IDisposable
             .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
             .Build();
         _renderer = new SceneRenderer(_pictures, log);
+        _houseAds = new HouseAdRenderer(_pictures, setup.Settings.Title);
         Host.Draw = scene =>
         {
-            if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            if (Raylib.IsWindowMinimized()) return;
+            var geometry = Host.Geometry;
+            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            // Above every scene: an ad shown on one scene stays up while the next loads.
+            _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
+            if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
     }
 
@@ -93,7 +101,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (KeyboardInput.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
@@ -118,6 +126,7 @@ public sealed class DesktopSession : IDisposable
         _quitting.Cancel();
         _prefetch.Wait();
         _renderer.Dispose();
+        _houseAds.Dispose();
         _pointer.Dispose();
     }
 

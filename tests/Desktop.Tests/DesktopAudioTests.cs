@@ -9,6 +9,7 @@ using EscapeRoom.Platform.SceneGraph;
 namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>Plays through the real device (PulseAudio's null sink in CI) and listens to what came out.</summary>
+[Collection(QuietSink.Name)]
 public sealed class DesktopAudioTests
 {
     [SkippableFact]
