@@ -39,32 +39,41 @@ internal static class StartupTiming
         var empty = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "EmptyWindow", "bin", Configuration(), "net10.0", "EmptyWindow.dll");
         if (!File.Exists(empty)) { Console.Error.WriteLine($"build bench/EmptyWindow first (looked for {Path.GetFullPath(empty)})"); return 2; }
         var warmCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-        var floorWarm = new List<Run>();
-        var floorCold = new List<Run>();
-        var warm = new List<Run>();
-        var cold = new List<Run>();
         try
         {
             Time(self, "first-frame", warmCache); // fills the warm cache; also warms the OS's file cache
-            Time(empty);
-            for (int i = 0; i < pairs; i++)
+            Pairs(pairs, "start-up to first frame", "empty Raylib-cs window (with audio)", () => Time(empty), () => Time(self, "first-frame", warmCache), () =>
             {
-                floorWarm.Add(Time(empty));
-                warm.Add(Time(self, "first-frame", warmCache));
-                floorCold.Add(Time(empty));
                 var coldCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-                try { cold.Add(Time(self, "first-frame", coldCache)); }
+                try { return Time(self, "first-frame", coldCache); }
                 finally { Directory.Delete(coldCache, recursive: true); }
-            }
+            });
         }
         finally
         {
             Directory.Delete(warmCache, recursive: true);
         }
-        Console.WriteLine($"start-up to first frame, {pairs} pairs: empty Raylib-cs window (with audio) {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
-        Report("warm picture cache", warm, floorWarm);
-        Report("cold picture cache", cold, floorCold);
         return 0;
+    }
+
+    // Floor, warm, floor, cold, … so each ratio compares neighbours; then the medians and ranges.
+    private static void Pairs(int pairs, string what, string floorName, Func<Run> floor, Func<Run> warm, Func<Run> cold)
+    {
+        floor();
+        var floorWarm = new List<Run>();
+        var floorCold = new List<Run>();
+        var warmRuns = new List<Run>();
+        var coldRuns = new List<Run>();
+        for (int i = 0; i < pairs; i++)
+        {
+            floorWarm.Add(floor());
+            warmRuns.Add(warm());
+            floorCold.Add(floor());
+            coldRuns.Add(cold());
+        }
+        Console.WriteLine($"{what}, {pairs} pairs: {floorName} {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+        Report("warm cache", warmRuns, floorWarm);
+        Report("cold cache", coldRuns, floorCold);
     }
 
     private static void Report(string what, List<Run> game, List<Run> floor)
@@ -89,34 +98,26 @@ internal static class StartupTiming
             if (!File.Exists(exe)) { Console.Error.WriteLine($"publish it first (looked for {exe}): see the README's Benchmarks"); return 2; }
         if (!File.Exists(TimeTool)) Console.Error.WriteLine($"no {TimeTool}: peak RSS is not measured");
         var temp = Directory.CreateTempSubdirectory("escape-room-bench-aot-").FullName;
-        var floorWarm = new List<Run>();
-        var floorCold = new List<Run>();
-        var warm = new List<Run>();
-        var cold = new List<Run>();
         try
         {
             var warmCache = Path.Combine(temp, "warm");
-            string[] Args() => ["--frames", "1", "--data-dir", Path.Combine(temp, "data")];
+            // The floor's window size: without --windowed the game fits its window to the screen.
+            string[] args = ["--frames", "1", "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
             Dictionary<string, string> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
-            Time(game, Args(), Env(warmCache)); // fills the warm cache
-            Time(empty, [], null);
-            for (int i = 0; i < pairs; i++)
-            {
-                floorWarm.Add(Time(empty, [], null));
-                warm.Add(Time(game, Args(), Env(warmCache)));
-                floorCold.Add(Time(empty, [], null));
-                var coldCache = Path.Combine(temp, $"cold-{i}");
-                cold.Add(Time(game, Args(), Env(coldCache)));
-                Directory.Delete(coldCache, recursive: true);
-            }
+            Time(game, args, Env(warmCache)); // fills the warm cache
+            int cold = 0;
+            Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], null),
+                () => Time(game, args, Env(warmCache)), () =>
+                {
+                    var coldCache = Path.Combine(temp, $"cold-{cold++}");
+                    try { return Time(game, args, Env(coldCache)); }
+                    finally { Directory.Delete(coldCache, recursive: true); }
+                });
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
         }
-        Console.WriteLine($"Native AOT start-up to first frame, {pairs} pairs: empty Raylib-cs window published AOT (with audio) {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
-        Report("warm cache", warm, floorWarm);
-        Report("cold cache", cold, floorCold);
         return 0;
     }
 
