@@ -119,4 +119,15 @@ public sealed class SoundCacheTests : IDisposable
         var bank = SoundLibrary.Synthesize(Read(), new PcmCache(blocked));
         Assert.Equal(Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples, Clip(bank, "Tune").Samples);
     }
+
+    [Fact]
+    public void The_synthesisers_output_is_pinned_to_its_version_so_old_cached_samples_stop_matching()
+    {
+        // When this fails the synthesiser makes other samples from the same recipes: raise
+        // RecipeHash.SynthesizerVersion (old cache entries then miss) and take the new figures.
+        var bank = SoundLibrary.Synthesize(Read());
+        var figures = bank.Names.Order(StringComparer.Ordinal).Select(n => Clip(bank, n).Samples).Select(s => (s.Length, Energy: s.Sum(x => (double)x * x), s[s.Length / 3])).ToArray();
+        Assert.Equal(1, RecipeHash.SynthesizerVersion);
+        Assert.Equal(["3970 109.689 -0.111", "2647 392.115 -0.353", "22050 1686.588 0.338"], figures.Select(f => $"{f.Length} {f.Energy:0.000} {f.Item3:0.000}"));
+    }
 }
