@@ -39,7 +39,7 @@ public sealed class AppOptions
         var writeKeys = new Option<string>("--write-keys") { Description = "With --headless --keys-only: write the script as played, its taps as the keys that played them", HelpName = "FILE" };
         var scene = new Option<string>("--scene") { Description = "Scene to start on with --headless (default: the first scene)", HelpName = "NAME" };
         var screenshot = new Option<string>("--screenshot") { Description = "Render --frames frames (after --script's steps, if given), save the last as PNG, exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render (after --script's steps, if given), then exit (with --screenshot, save the last)", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
         foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, keysOnly, writeKeys, scene, screenshot, frames })
@@ -78,7 +78,8 @@ public sealed class AppOptions
         if (writeKeysFile != null && !(isKeysOnly && isHeadless)) problems.Add("--write-keys goes with --headless --keys-only");
         if (scriptFile != null && result.GetValue(check)) problems.Add("--script does not go with --check");
         if (result.GetValue(screenshot) != null && isHeadless) problems.Add("--screenshot needs the window; it does not go with --headless");
-        if (frameCount != null && result.GetResult(screenshot) == null) problems.Add("--frames goes with --screenshot FILE");
+        // Alone, --frames N draws N frames and exits (start-up timing, smoke tests of a release).
+        if (frameCount != null && (isHeadless || result.GetValue(check))) problems.Add("--frames needs the window; it does not go with --headless or --check");
 
         if (problems.Count > 0)
         {

@@ -38,7 +38,8 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
+        // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
         IReadOnlyList<RunStep>? steps = null;
         if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
@@ -50,10 +51,10 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
 {
     if (!ReadScript(options.Script!, out var steps)) return ExitCode.Failed;
-    var policy = new HostBuilder().WithGame(setup, checkArt);
+    var policy = new HostBuilder().WithGame(setup);
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);

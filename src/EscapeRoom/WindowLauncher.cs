@@ -18,7 +18,7 @@ internal static class WindowLauncher
     public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir, IReadOnlyList<RunStep>? steps = null)
     {
         var replay = steps == null ? null : new ScriptReplay(steps, dataDir, () => new FileSaveStore(dataDir, log), options.KeysOnly);
-        return DesktopRunner.Run(() => GameBootstrap.Load(content), ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log, store);
+        return DesktopRunner.Run(() => GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log, store);
     }
 
     public static DesktopOptions ToDesktop(AppOptions options, string? title = null, string? dataDir = null, ScriptReplay? replay = null)
@@ -27,7 +27,7 @@ internal static class WindowLauncher
         // After a script the picture is of the frame after its last step; the script's own waits settle it.
         int frames = options.Frames ?? (options.Screenshot != null && replay == null ? DefaultScreenshotFrames : 1);
         return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene,
-            CacheDir: AppPaths.CacheDir(), Title: title, FitToScreen: options.Windowed == null, StateFolder: dataDir, Script: replay);
+            CacheDir: AppPaths.CacheDir(), Title: title, FitToScreen: options.Windowed == null, StateFolder: dataDir, ExitAfterFrames: options.Frames != null, Script: replay);
     }
 
     /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>

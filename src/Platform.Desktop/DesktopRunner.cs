@@ -101,7 +101,7 @@ public static class DesktopRunner
     private static int Replay(DesktopSession session, ScriptReplay script, string first, DesktopOptions options, Log log, Func<bool> stopRequested)
     {
         var game = new WindowScriptGame(session, log, script.DataDir, script.ReopenStore, first, stopRequested);
-        bool watched = options.ScreenshotFile == null;
+        bool watched = options.ScreenshotFile == null && !options.ExitAfterFrames;
         var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder))
         {
             KeysOnly = script.KeysOnly,
@@ -123,7 +123,7 @@ public static class DesktopRunner
     private static int Loop(DesktopSession session, string first, DesktopOptions options, Log log)
     {
         bool capturing = options.ScreenshotFile != null;
-        bool timed = capturing || options.ExitAfterFirstFrame;
+        bool timed = capturing || options.ExitAfterFirstFrame || options.ExitAfterFrames;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int playFps = refresh > 0 ? refresh : 60;
         if (!timed) Raylib.SetTargetFPS(playFps);
@@ -168,8 +168,8 @@ public static class DesktopRunner
             // A frame that rasterised a scene took long; don't let its length jump the next animation.
             float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             frames++;
-            bool last = capturing && frames >= lastFrame;
-            session.Frame(dt, last ? capture : null);
+            bool last = (capturing || options.ExitAfterFrames) && frames >= lastFrame;
+            session.Frame(dt, last && capturing ? capture : null);
             slow = session.LastFrameWasSlow;
             if (last || options.ExitAfterFirstFrame) break;
         }
