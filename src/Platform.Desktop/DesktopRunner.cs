@@ -94,8 +94,8 @@ public static class DesktopRunner
         return true;
     }
 
-    /// <summary>Seconds of real time a watched replay lingers after each tap or key, so a person can follow it.</summary>
-    public const double WatchPause = 0.3;
+    /// <summary>Seconds a watched replay lingers after each tap or key, so a person can follow it (the ring's moves too).</summary>
+    public const double WatchPause = 0.2;
 
     // Plays the script in the window; the screenshot (if any) is taken by the loop after it.
     private static int Replay(DesktopSession session, ScriptReplay script, string first, DesktopOptions options, Log log, Func<bool> stopRequested)

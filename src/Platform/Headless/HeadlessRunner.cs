@@ -69,7 +69,7 @@ public sealed class HeadlessRunner
     /// </summary>
     public TextWriter? KeyScript { get; init; }
 
-    /// <summary>Called after every tap or key step (the window pauses there so a person can follow).</summary>
+    /// <summary>Called after every tap and every key pressed, those of a tap played by keys included (the window pauses there so a person can follow).</summary>
     public Action? AfterInput { get; init; }
 
     /// <summary>Starts the game and runs every step; returns the process exit code.</summary>
@@ -107,7 +107,8 @@ public sealed class HeadlessRunner
                 if (Input.TapRouter.CentreOf(obj, _game.Host.Geometry) is not { } centre) throw new StepException($"object '{path}' has no tap area");
                 var hit = KeysOnly ? TapByKeys(path, centre) : _game.TapAt(centre);
                 Emit("tap", w => { w.WriteString("path", path); if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path); });
-                AfterInput?.Invoke();
+                // Played by keys, each key has had its pause already.
+                if (!KeysOnly) AfterInput?.Invoke();
                 break;
             }
             case "wait":
@@ -125,7 +126,6 @@ public sealed class HeadlessRunner
                 var key = Text(step, values);
                 if (!Input.KeyNames.IsScriptKey(key)) throw new StepException($"unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ScriptKeys)})");
                 PressKey(key);
-                AfterInput?.Invoke();
                 break;
             }
             case "resize":
@@ -177,6 +177,7 @@ public sealed class HeadlessRunner
             if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path);
             if (focus.Visible && focus.Current != null) w.WriteString("focus", focus.Current.Path); else w.WriteNull("focus");
         });
+        AfterInput?.Invoke();
         return hit;
     }
 
