@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom;
@@ -17,12 +18,15 @@ public static class ContentCheck
         if (setup != null)
         {
             var loader = setup.CreateLoader(checkArt);
+            var links = new Dictionary<string, IReadOnlyList<SceneLink>>(StringComparer.Ordinal);
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
-                problems.AddRange(loader.Check(scene, out var sceneWarnings));
-                warnings.AddRange(sceneWarnings);
+                problems.AddRange(loader.Check(scene, out var found, out var warned));
+                warnings.AddRange(warned);
+                links[scene] = found;
             }
+            problems.AddRange(Unreachable(content, setup.Settings.FirstScene, links));
         }
         // Warnings never fail the check: the content plays, but likely not as meant.
         foreach (var w in warnings) errors.WriteLine(w);
@@ -30,10 +34,38 @@ public static class ContentCheck
         if (problems.Count > 0)
         {
             errors.WriteLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} found in {ContentFolder.Display(content.Root)}");
-            return 1;
+            return ExitCode.ContentProblems;
         }
         output.WriteLine($"content OK: {scenes} scenes in {ContentFolder.Display(content.Root)}");
-        return 0;
+        return ExitCode.Ok;
+    }
+
+    /// <summary>
+    /// Follows the game from its first scene through every scene a script may load; a scene
+    /// named but missing is a problem where the script that names it stands. (A missing first
+    /// scene is the settings' problem, reported there.)
+    /// </summary>
+    private static IEnumerable<ContentError> Unreachable(ContentFolder content, string first, IReadOnlyDictionary<string, IReadOnlyList<SceneLink>> links)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { first };
+        var queue = new Queue<string>();
+        queue.Enqueue(first);
+        var reported = new HashSet<(string, string)>();
+        while (queue.Count > 0)
+        {
+            var scene = queue.Dequeue();
+            if (!links.TryGetValue(scene, out var from)) continue;
+            foreach (var link in from)
+            {
+                if (!links.ContainsKey(link.Scene))
+                {
+                    if (reported.Add((link.At.File, link.Scene)))
+                        yield return new ContentError(link.At.File, link.At.Line, link.At.Column,
+                            $"scene {scene}, {link.Source} may load scene '{link.Scene}', but there is no {link.Scene}.yaml in {ContentFolder.Display(content.ScenesDir)}");
+                }
+                else if (seen.Add(link.Scene)) queue.Enqueue(link.Scene);
+            }
+        }
     }
 
     private static void GameSetupOrErrors(ContentFolder content, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)

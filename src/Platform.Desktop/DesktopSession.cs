@@ -20,6 +20,7 @@ public sealed class DesktopSession : IDisposable
     private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
+    private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -51,6 +52,7 @@ public sealed class DesktopSession : IDisposable
             _renderer.Draw(scene, geometry, Raylib.GetTime());
             // Above every scene: an ad shown on one scene stays up while the next loads.
             _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
+            if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
     }
 
@@ -86,7 +88,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (KeyboardInput.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();

@@ -118,6 +118,8 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         var seenFields = new HashSet<string>();
         var methods = new Dictionary<string, (string? Plain, bool Public, List<(string Key, string Code)> WithArg)>();
         var methodOrder = new List<string>();
+        var traits = new Dictionary<string, int>();
+        var loadsScenes = new List<string>();
         int hooks = 0;
 
         for (var t = type; t != null && t.ToDisplayString() != ScriptType; t = t.BaseType)
@@ -176,6 +178,16 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         void DescribeMethod(IMethodSymbol m)
         {
             if (m.MethodKind != MethodKind.Ordinary || m.IsStatic || m.IsGenericMethod) return;
+            foreach (var a in m.GetAttributes())
+            {
+                var attribute = a.AttributeClass?.ToDisplayString();
+                if (attribute == Attributes + "LoadsSceneAttribute" && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is string scene)
+                {
+                    if (!loadsScenes.Contains(scene)) loadsScenes.Add(scene);
+                }
+                else if (attribute == Attributes + "SavesProgressAttribute") traits[m.Name] = (traits.TryGetValue(m.Name, out var t) ? t : 0) | 1;
+                else if (attribute == Attributes + "MarksProgressAttribute") traits[m.Name] = (traits.TryGetValue(m.Name, out var t) ? t : 0) | 2;
+            }
             if (m.IsOverride && m.Parameters.Length == 0 && System.Array.IndexOf(Hooks, m.Name) is var h && h >= 0) hooks |= 1 << h;
             if (!m.ReturnsVoid || m.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams)) return;
             if (m.Parameters.Length > 1) return;
@@ -223,9 +235,13 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
             if (plain == null && withArg.Count == 0) continue;
             code.Append($"                new ScriptMethod({Literal(name)}, {plain ?? "null"}, {Bool(isPublic)}");
             foreach (var (_, c) in withArg) code.Append(", ").Append(c);
-            code.AppendLine("),");
+            code.Append(')');
+            if (traits.TryGetValue(name, out var trait)) code.Append($" {{ Traits = (MethodTraits){trait} }}");
+            code.AppendLine(",");
         }
-        code.AppendLine("            });");
+        code.Append("            })");
+        if (loadsScenes.Count > 0) code.Append(" { LoadsScenes = new string[] { ").Append(string.Join(", ", loadsScenes.Select(Literal))).Append(" } }");
+        code.AppendLine(";");
         code.Append(accessors);
         return new ScriptModel(type.ToDisplayString(), code.ToString(), diagnostics.ToImmutable());
     }

@@ -22,7 +22,13 @@ public static class GameSettingsReader
         string Text(MappingNode m, string key, string fallback) => m.Get(key) is { } n && values.Text(n, key, out var s) ? s : fallback;
 
         var links = map.Get("links") is { } ln ? values.Mapping(ln, "links") : null;
-        if (links != null) values.OnlyKeys(links, "links", "howToPlay", "otherGame");
+        if (links != null)
+        {
+            values.OnlyKeys(links, "links", "howToPlay", "otherGame");
+            foreach (var (key, node) in links.Entries)
+                if (values.Text(node, $"links.{key.Value}", out var url) && !Hosting.SystemLinkOpener.IsWebAddress(url))
+                    errors.Add(node.At, $"links.{key.Value}: expected an absolute http or https address, got '{url}'");
+        }
         var ads = map.Get("ads") is { } an ? values.Mapping(an, "ads") : null;
         var adSettings = ads == null ? new AdSettings() : ReadAds(ads, values);
         var settings = new GameSettings

@@ -38,10 +38,18 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<ContentError> Errors => _errors.Errors;
 
-    /// <summary>Findings that do not stop the scene from loading (a script's Warnings).</summary>
+    /// <summary>The scenes the built scene's scripts may load, each with where its script stands.</summary>
+    public IReadOnlyList<SceneLink> Links => _links;
+
+    private readonly List<SceneLink> _links = new();
+
+    /// <summary>Findings that do not stop the scene from loading (a script's Warnings, a save before a hint mark).</summary>
     public IReadOnlyList<ContentError> Warnings => _warnings;
 
     private readonly List<ContentError> _warnings = new();
+
+    // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
+    private readonly Dictionary<Button, string> _savedBy = new();
 
     /// <summary>The built objects, with what the scene set on them: each bound field and each binding, in order.</summary>
     public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots, IReadOnlyList<BoundField> Fields, IReadOnlyList<BoundCall> Calls);
@@ -137,6 +145,20 @@ internal sealed class SceneBuilder
 
     private static void SetCanvas(GameObject obj, bool canvas) => obj.IsCanvas = canvas;
 
+    /// <summary>The largest side of a sprite or label box in world units: a hundred screens of the usual camera.</summary>
+    public const float MaxWorldSide = 1000;
+
+    /// <summary>The largest side of a sprite or label box on the canvas: ten canvas heights.</summary>
+    public const float MaxCanvasSide = 16000;
+
+    // A size far past any screen is a typo, and a picture that large cannot be drawn.
+    private void CheckSide(GameObject obj, Node node, string what, Vector2 size)
+    {
+        float max = obj.IsCanvas ? MaxCanvasSide : MaxWorldSide;
+        if (MathF.Abs(size.X) > max || MathF.Abs(size.Y) > max)
+            _errors.Add(node.At, $"{what}: {size.X} × {size.Y} is larger than any screen (at most {max} {(obj.IsCanvas ? "canvas" : "world")} units a side)");
+    }
+
     private void ReadSprite(GameObject obj, Node node, string where)
     {
         var map = _values.Mapping(node, $"{where}: sprite");
@@ -150,7 +172,7 @@ internal sealed class SceneBuilder
         }
         else if (map.Get("art") == null) _errors.Add(map.At, $"{where}: sprite.art is missing");
         var size = new Vector2(1, 1);
-        if (map.Get("size") is { } sizeNode) _values.Vector2(sizeNode, $"{where}: sprite.size", out size);
+        if (map.Get("size") is { } sizeNode && _values.Vector2(sizeNode, $"{where}: sprite.size", out size)) CheckSide(obj, sizeNode, $"{where}: sprite.size", size);
         var sprite = new SpriteRenderer(art, size);
         if (map.Get("tint") is { } tint && _values.Colour(tint, $"{where}: sprite.tint", out var t)) sprite.Tint = t;
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: sprite.offset", out var o)) sprite.Offset = o;
@@ -166,7 +188,11 @@ internal sealed class SceneBuilder
         if (map.Get("text") is { } text && _values.Text(text, $"{where}: label.text", out var s)) label.Text = s;
         if (map.Get("color") is { } color && _values.Colour(color, $"{where}: label.color", out var c)) label.Color = c;
         if (map.Get("size") is { } size && _values.Float(size, $"{where}: label.size", out var f)) label.FontSize = f;
-        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b)) label.Box = b;
+        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b))
+        {
+            label.Box = b;
+            CheckSide(obj, box, $"{where}: label.box", b);
+        }
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: label.offset", out var o)) label.Offset = o;
         if (map.Get("align") is { } align && _values.Text(align, $"{where}: label.align", out var a))
         {
@@ -301,7 +327,11 @@ internal sealed class SceneBuilder
         _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha");
         var button = new Button();
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tappable)) button.Tappable = tappable;
-        if (map.Get("key") is ScalarNode { IsNull: false } key) button.Key = key.Value;
+        if (map.Get("key") is { } keyNode && _values.Text(keyNode, $"{where}: button.key", out var key) && key.Length > 0)
+        {
+            if (Input.KeyNames.IsButtonKey(key)) button.Key = key;
+            else _errors.Add(keyNode.At, $"{where}: button.key: unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+        }
         if (map.Get("disabledAlpha") is { } da && _values.Float(da, $"{where}: button.disabledAlpha", out var dimmed))
         {
             if (dimmed < 0 || dimmed > 1) _values.Errors.Add(da.At, $"{where}: button.disabledAlpha: expected 0 to 1");
@@ -344,6 +374,7 @@ internal sealed class SceneBuilder
                 : $"{what}: {parts[0]}.{parts[1]} takes {(argNode == null ? "one argument" : "no argument")}");
             return;
         }
+        CheckSaveOrder(button, method!, callNode, what);
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
@@ -375,6 +406,14 @@ internal sealed class SceneBuilder
         else
             _errors.Add(at.At, $"{what}: unknown script '{name}'");
         return false;
+    }
+
+    private void CheckSaveOrder(Button button, ScriptMethod method, ScalarNode callNode, string what)
+    {
+        if ((method.Traits & MethodTraits.MarksProgress) != 0 && _savedBy.TryGetValue(button, out var saver))
+            _warnings.Add(new ContentError(callNode.At.File, callNode.At.Line, callNode.At.Column,
+                $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}"));
+        if ((method.Traits & MethodTraits.SavesProgress) != 0) _savedBy.TryAdd(button, callNode.Value);
     }
 
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
@@ -421,6 +460,7 @@ internal sealed class SceneBuilder
             if (!TryScript(typeKey.Value, typeKey, where, out var manifest)) continue;
             var script = manifest.Create();
             obj.AddScript(script);
+            foreach (var scene in manifest.LoadsScenes) _links.Add(new SceneLink(typeKey.At, $"{where}: {typeKey.Value}", scene));
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));

@@ -55,23 +55,29 @@ public sealed class SceneLoader
 
     private SceneAsset Compile(string name)
     {
-        var result = Build(name, out var errors, out var warnings);
+        var result = Build(name, out var errors, out _, out var warnings);
         if (result == null) throw new ContentException(errors);
         return SceneAsset.Capture(result, warnings);
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _);
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _, out _);
 
     /// <summary>Every error of the scene file, and its warnings, which do not stop it loading.</summary>
-    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings)
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings) => Check(name, out _, out warnings);
+
+    /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
     {
-        Build(name, out var errors, out warnings);
+        Build(name, out var errors, out links, out warnings);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<ContentError> warnings)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _);
+
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
     {
+        links = Array.Empty<SceneLink>();
         warnings = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
@@ -88,7 +94,11 @@ public sealed class SceneLoader
         var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
+        links = builder.Links;
         warnings = builder.Warnings.ToArray();
         return result;
     }
 }
+
+/// <summary>A scene a script of a scene may load: where the script stands, what it is, and the scene's name.</summary>
+public sealed record SceneLink(Yaml.Mark At, string Source, string Scene);

@@ -37,6 +37,12 @@ public sealed class GameHost
     public ScreenSize Screen { get; }
     public Scene? Scene { get; private set; }
 
+    /// <summary>
+    /// Why the last scene load failed, while the game stays on the scene before it; the hosts
+    /// show it over that scene. The next tap or key clears it and goes back to the first scene.
+    /// </summary>
+    public string? LoadError { get; private set; }
+
     /// <summary>Game seconds on the host's clock.</summary>
     public double Time => Services.Clock.Now;
 
@@ -92,6 +98,14 @@ public sealed class GameHost
         // Copy out first: a binding may queue more input, which waits for the next frame.
         var batch = _input.ToArray();
         _input.Clear();
+        if (LoadError != null)
+        {
+            // The error covers the scene: the input is the player's acknowledgement.
+            LoadError = null;
+            scene.LoadScene(Services.Settings.FirstScene);
+            foreach (var input in batch) InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, null));
+            return;
+        }
         foreach (var input in batch)
         {
             GameObject? hit = null;
@@ -124,10 +138,12 @@ public sealed class GameHost
         }
         catch (Exception e) when (Scene != null)
         {
-            // A broken scene never half-loads: stay where we are.
+            // A broken scene never half-loads: stay where we are, with the reason shown over it.
             Services.Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            LoadError = $"Scene '{name}' could not be loaded:\n{e.Message}";
             return;
         }
+        LoadError = null;
         Services.Audio.StopAll();
         Scene?.Scheduler.Clear();
         Scene = next;

@@ -47,6 +47,9 @@ public sealed class ScriptManifest
     /// <summary>Fields marked [Required], checked once a scene is bound.</summary>
     public IReadOnlyList<ScriptField> Required { get; }
 
+    /// <summary>The scenes the type's methods declare with [LoadsScene], once each.</summary>
+    public IReadOnlyList<string> LoadsScenes { get; init; } = Array.Empty<string>();
+
     public bool Overrides(ScriptHooks hook) => (Hooks & hook) != 0;
 
     /// <summary>A new script of this type, carrying this manifest.</summary>
@@ -137,6 +140,18 @@ public sealed class ScriptMethod
     public Action<Script>? Call { get; }
     public bool CallIsPublic { get; }
     public IReadOnlyList<ScriptArgumentMethod> WithArgument { get; }
+
+    /// <summary>What the methods of this name declare about the progress ([SavesProgress], [MarksProgress]).</summary>
+    public MethodTraits Traits { get; init; }
+}
+
+/// <summary>What a method declares about the saved progress, for the binding-order check.</summary>
+[Flags]
+public enum MethodTraits
+{
+    None = 0,
+    SavesProgress = 1,
+    MarksProgress = 2,
 }
 
 /// <summary>A public method with one parameter, compiled like the parameterless ones.</summary>

@@ -9,6 +9,7 @@ public sealed class PuzzleWiringTests
             audio: {}
             scripts: [ { SEManager: { audioSource: . } } ]
           - name: Box
+            canvas: true
             scripts: [ { ItemBox: {} } ]
             children:
               - { prefab: item, with: { name: Card, icon: card.svg, detail: card.svg } }

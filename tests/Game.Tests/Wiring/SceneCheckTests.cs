@@ -66,6 +66,7 @@ public sealed class SceneCheckTests
             "UseMovesToNonAnchor", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg } }
@@ -79,6 +80,7 @@ public sealed class SceneCheckTests
             "PresetSlot", """
             objects:
               - name: Box
+                canvas: true
                 scripts:
                   - ItemBox: { Item3: Box/Key }
                 children:
@@ -89,6 +91,7 @@ public sealed class SceneCheckTests
             "ItemOutsideTheBox", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
               - name: Loose
                 children:
@@ -105,6 +108,7 @@ public sealed class SceneCheckTests
             "HalfACombination", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg, material: ../../Ring } }
@@ -115,6 +119,7 @@ public sealed class SceneCheckTests
             "HolderMissing", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Gem, icon: gem_red.svg, detail: gem_red.svg } }
@@ -128,6 +133,7 @@ public sealed class SceneCheckTests
             "FadeWithoutClip", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Hammer, icon: hammer.svg, detail: hammer.svg } }

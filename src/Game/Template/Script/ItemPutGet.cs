@@ -20,6 +20,7 @@ public sealed class ItemPutGet : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate() => MustBeItem(Item, nameof(Item));
 
     /// <summary>The item enters the box with its detail view open; lists switch (open first); saved. No hint is marked.</summary>
+    [SavesProgress]
     public void GetItem()
     {
         if (Item == null) return;
@@ -33,6 +34,7 @@ public sealed class ItemPutGet : GameScript
     }
 
     /// <summary>When the item is selected: it leaves the box, lists switch (open first), the hint is marked, saved.</summary>
+    [SavesProgress]
     public void PutItem()
     {
         if (!IsSelected(Item, nameof(Item))) return;

@@ -19,6 +19,7 @@ public sealed class SaveData : GameScript
         Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox));
 
     /// <summary>Inventory save, stage save, hint flags save, in that order, written to disk together.</summary>
+    [SavesProgress]
     public void SaveObjectStates()
     {
         // One durable write for the three keys: cheaper, and the progress never lands half.
