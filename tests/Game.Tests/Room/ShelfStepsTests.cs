@@ -89,7 +89,7 @@ public sealed class ShelfStepsTests
                     Assert.Contains("Battery3", held);
                     Assert.Contains("Coin5", held);
                     Assert.DoesNotContain(held, i => i.StartsWith("Gem", StringComparison.Ordinal));
-                    Assert.True(new[] { "SetBlue", "SetRed", "SetGreen", "LeverDown", "CabinetOpen" }.All(o => On(end, Wall + o)));
+                    Assert.True(new[] { "SetBlue", "SetRed", "SetGreen", "LeverDown", "PedestalsSolved", "CabinetOpen" }.All(o => On(end, Wall + o)));
                     // Solved pedestals give nothing back: no takeable gem, no socket, no lever, the doors gone.
                     Assert.DoesNotContain(new[] { "Blue1", "Red2", "Green3", "Socket1", "Socket2", "Socket3", "Lever", "Cabinet" }, o => On(end, Wall + o));
                     break;
