@@ -83,8 +83,9 @@ public sealed class DoorStepsTests(DoorStepsTests.AfterStep11 state) : IClassFix
     private static bool[] Hints(JsonElement dump) =>
         dump.GetProperty("saves").GetProperty(SaveKeys.ProgressFile).GetProperty(SaveKeys.BoolList).EnumerateArray().Select(b => b.GetBoolean()).ToArray();
 
-    private static string[] Held(JsonElement dump) => dump.GetProperty("objects").EnumerateObject()
-        .Where(o => o.Name.StartsWith(Box) && o.Name.Count(c => c == '/') == 3 && o.Value.GetProperty("active").GetBoolean())
+    // The punch cards in the box; what else a player holds here is the other walls' business.
+    private static string[] CardsHeld(JsonElement dump) => dump.GetProperty("objects").EnumerateObject()
+        .Where(o => o.Name.StartsWith(Box + "PunchCard") && o.Name.Count(c => c == '/') == 3 && o.Value.GetProperty("active").GetBoolean())
         .Select(o => o.Name[Box.Length..]).ToArray();
 
     private static string[] Selected(JsonElement dump) => dump.GetProperty("objects").EnumerateObject()
@@ -118,21 +119,24 @@ public sealed class DoorStepsTests(DoorStepsTests.AfterStep11 state) : IClassFix
         string[] reader = Steps(12), keypad = Steps(13);
         var steps = reader.Concat(keypad).ToArray();
         using var fixture = Prepared();
-        var lines = Play(fixture, steps.SelectMany(s => new[] { s, "- dump: true" }), out _);
-        var dumps = Events(lines, "dump").ToArray();
+        var lines = Play(fixture, steps.SelectMany(s => new[] { s, "- dump: true" }).Prepend("- dump: true"), out _);
+        var dumps = Events(lines, "dump").Skip(1).ToArray();
+        var start = Events(lines, "dump").First();
+        Assert.Equal(new[] { "PunchCard1", "PunchCard2", "PunchCard3" }, CardsHeld(start));
+        Assert.Equal(("---", "shut"), (Lamps(start), Cover(start)));
         JsonElement After(string step, int nth = 1) => dumps[Enumerable.Range(0, steps.Length).Where(i => steps[i] == step).Skip(nth - 1).First()];
 
         // The first card read lights its lamp alone and leaves the other two in the box.
         var first = After("- wait: 1.2");
         Assert.Equal("1--", Lamps(first));
         Assert.Equal("shut", Cover(first));
-        Assert.Equal(new[] { "PunchCard2", "PunchCard3" }, Held(first));
+        Assert.Equal(new[] { "PunchCard2", "PunchCard3" }, CardsHeld(first));
 
         var afterReader = dumps[reader.Length - 1];
         Assert.Equal("123", Lamps(afterReader));
         Assert.Equal("shut", Cover(After("- wait: 1.2", 3)));
         Assert.Equal("open", Cover(afterReader));
-        Assert.Empty(Held(afterReader));
+        Assert.Empty(CardsHeld(afterReader));
         Assert.Equal(Enumerable.Range(0, 15).Select(i => i <= ReaderHint).ToArray(), Hints(afterReader));
         Assert.True(Active(afterReader, $"{Wall}Door") && !Active(afterReader, $"{Wall}Doorway"));
 
