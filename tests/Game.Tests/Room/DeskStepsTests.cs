@@ -138,6 +138,28 @@ public sealed class DeskStepsTests : IDisposable
     }
 
     [Fact]
+    public void The_code_typed_without_the_photo_taken_files_it_all_the_same_and_the_top_drawer_stands_open_and_empty()
+    {
+        var game = After("Keycard");
+        const string terminal = $"{Wall}/Terminal";
+        game.Tap("Canvas/UI/RightArrow");
+        game.Tap($"{Wall}/Desk/Terminal");
+        game.Tap($"{GameLook.Box}/Keycard");
+        game.Tap($"{terminal}/Reader");
+        game.Wait(2.2);
+        foreach (var key in new[] { "Key1", "Key9", "Key1", "Key2", "OK" }) game.Tap($"{terminal}/Keypad/{key}");
+        game.Wait(2.2);
+
+        Assert.Equal((false, true, false), (game.Active($"{Wall}/Drawers/TopDrawer"), game.Active($"{Wall}/Drawers/TopDrawerOpen"), game.Active($"{Wall}/Drawers/Photo")));
+        Assert.Equal((false, true), (game.Active($"{Wall}/Desk/TopDrawer"), game.Active($"{Wall}/Desk/TopDrawerOpen")));
+        Assert.False(game.Active($"{GameLook.Box}/Photo"));
+        game.Tap($"{Wall}/Drawers/Magnet");
+        game.Tap($"{GameLook.Box}/Magnet/Detail/Back");
+        Assert.Equal(new[] { "Magnet" }, Held(game));
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
     public void Step_8_smashes_the_mirror_with_the_hammer_and_the_three_gems_come_out_of_its_niche()
     {
         var game = After("Hammer", "Battery1");
