@@ -44,8 +44,8 @@ public sealed class CoinTests : IDisposable
             Assert.Equal(++saves, progressSaves);
         }
         Insert(game, 4);
-        // The fifth coin: UI covered, hint marked, no progress save until the completion.
-        Assert.Equal(("5", 5, 4), (Shown(game), SavedIndex(), progressSaves));
+        // The fifth coin: UI covered, hint marked, neither its index nor a progress save until the completion.
+        Assert.Equal(("5", 4, 4), (Shown(game), SavedIndex(), progressSaves));
         Assert.Equal((false, true, false), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Object(Slot).TapTarget));
         Assert.True(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
         Assert.Equal(["Coin", "Coin", "Coin", "Coin", "Coin"], game.Sounds());
@@ -53,7 +53,31 @@ public sealed class CoinTests : IDisposable
         Assert.False(game.Active("Stage/Prize"));
         game.Wait(0.05);
         Assert.Equal((true, false, true, false, 20f), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Active("Stage/Prize"), game.Active("Stage/Closed"), game.Object("Main Camera").Position.X));
-        Assert.Equal(("Pinpon", 5), (game.Sounds()[^1], progressSaves));
+        Assert.Equal(("Pinpon", 5, 5), (game.Sounds()[^1], progressSaves, SavedIndex()));
+    }
+
+    [Fact]
+    public void A_game_closed_within_the_second_after_the_fifth_coin_comes_back_one_coin_short_and_the_coin_still_fills_it()
+    {
+        var game = Start();
+        Insert(game, 1, 2, 3, 4);
+        // The fifth coin found and saved, then put in.
+        game.Item("Coin5").SetActive(true);
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        game.TapItem("Coin5");
+        game.Tap(Slot);
+        game.Wait(0.5);
+        game.Restart();
+        // As the fourth coin's save left it: four shown, the fifth coin held, the prize not given.
+        Assert.Equal(("4", 4), (Shown(game), game.Object(Slot).GetScript<InsertCoin>()!.currentIndex));
+        Assert.True(game.Active($"{GameLook.Box}/Coin5"));
+        Assert.False(game.Active("Stage/Prize"));
+        game.TapItem("Coin5");
+        game.Tap(Slot);
+        game.Wait(1.0);
+        Assert.Equal(("5", 5, true), (Shown(game), SavedIndex(), game.Active("Stage/Prize")));
+        game.Restart();
+        Assert.Equal(("5", true), (Shown(game), game.Active("Stage/Prize")));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace EscapeRoom.Game;
 
 /// <summary>
 /// A coin slot of five coins: each coin advances a display by one step and is remembered under
-/// "currentIndex"; the fifth (index 5) completes the step a second later.
+/// "currentIndex"; the fifth (index 5) completes the step a second later, and is remembered then.
 /// </summary>
 public sealed class InsertCoin : GameScript
 {
@@ -78,9 +78,12 @@ public sealed class InsertCoin : GameScript
     {
         if (!DisplaySteps.Step(objectsToActivate, ref currentIndex, this)) return;
         seManager?.CoinPlay();
-        Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
-        if (currentIndex == FullIndex) Full();
-        else saveData?.SaveObjectStates();
+        // The coin that fills the slot is stored with the completion's save a second later:
+        // stored now, a game closed within that second would come back with the coin held
+        // beside a full count, and that coin would wrap the display past full for good.
+        if (currentIndex == FullIndex) { Full(); return; }
+        StoreIndex();
+        saveData?.SaveObjectStates();
     }
 
     public void Full()
@@ -109,7 +112,13 @@ public sealed class InsertCoin : GameScript
 
     public void Move() => MoveToAnchor(move, nameof(move));
 
-    public void Save() => saveData?.SaveObjectStates();
+    public void Save()
+    {
+        StoreIndex();
+        saveData?.SaveObjectStates();
+    }
+
+    private void StoreIndex() => Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
 
     private (GameObject? Coin, string Field) Coin(int n) => n switch
     {
