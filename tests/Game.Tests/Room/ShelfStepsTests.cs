@@ -14,19 +14,25 @@ public sealed class ShelfStepsTests
     private const string Puzzle = "Unsaved/ShelfUnsaved/MusicBoxPuzzle";
     private static readonly int[] Mine = { 3, 5, 6, 9, 11 };
 
-    // Until another wall's step file exists, its step is stood in for: its hint marked and the
-    // finds the shelf's steps use later switched on in the box (docs/room.md), then saved.
-    private static readonly Dictionary<int, string[]> StandInFinds = new()
+    // Until another wall's step file exists, its step is stood in for as docs/room.md tells it:
+    // its hint marked, the items it spends switched off and those it leaves switched on, saved.
+    private static readonly Dictionary<int, (string[] Spends, string[] Leaves)> StandIns = new()
     {
-        [0] = new[] { "Coin1" },
-        [8] = new[] { "GemRed", "GemGreen", "GemBlue" },
-        [10] = new[] { "Coin4" },
+        [0] = (Array.Empty<string>(), new[] { "Coin1" }),
+        [1] = (Array.Empty<string>(), new[] { "Keycard", "String" }),
+        [2] = (new[] { "Keycard" }, new[] { "Magnet", "Battery1" }),
+        [4] = (new[] { "Magnet", "String" }, new[] { "Key" }),
+        [7] = (new[] { "Key" }, new[] { "Hammer", "Battery2" }),
+        [8] = (new[] { "Hammer" }, new[] { "GemRed", "GemGreen", "GemBlue" }),
+        [10] = (new[] { "Battery1", "Battery2", "Battery3" }, new[] { "PunchCard2", "Coin4" }),
     };
 
     private static void StandIn(GameFixture fixture, int step)
     {
         var game = fixture.Start();
-        game.Give(StandInFinds.GetValueOrDefault(step, Array.Empty<string>()));
+        var (spends, leaves) = StandIns[step];
+        foreach (var item in spends) game.Item(item).SetActive(false);
+        game.Give(leaves);
         game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(step);
         game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
     }
@@ -89,7 +95,7 @@ public sealed class ShelfStepsTests
                     Assert.Contains("Battery3", held);
                     Assert.Contains("Coin5", held);
                     Assert.DoesNotContain(held, i => i.StartsWith("Gem", StringComparison.Ordinal));
-                    Assert.True(new[] { "SetBlue", "SetRed", "SetGreen", "LeverDown", "CabinetOpen" }.All(o => On(end, Wall + o)));
+                    Assert.True(new[] { "SetBlue", "SetRed", "SetGreen", "LeverDown", "PedestalsSolved", "CabinetOpen" }.All(o => On(end, Wall + o)));
                     // Solved pedestals give nothing back: no takeable gem, no socket, no lever, the doors gone.
                     Assert.DoesNotContain(new[] { "Blue1", "Red2", "Green3", "Socket1", "Socket2", "Socket3", "Lever", "Cabinet" }, o => On(end, Wall + o));
                     break;
