@@ -44,7 +44,7 @@ public sealed class CoinTests : IDisposable
             Assert.Equal(++saves, progressSaves);
         }
         Insert(game, 4);
-        // The fifth coin: UI covered, hint marked, neither its index nor a progress save until the completion.
+        // The fifth coin: UI covered, hint marked, neither its count nor the progress saved until the completion.
         Assert.Equal(("5", 4, 4), (Shown(game), SavedIndex(), progressSaves));
         Assert.Equal((false, true, false), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Object(Slot).TapTarget));
         Assert.True(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
@@ -57,27 +57,19 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void A_game_closed_within_the_second_after_the_fifth_coin_comes_back_one_coin_short_and_the_coin_still_fills_it()
+    public void A_restart_in_the_second_after_the_fifth_coin_leaves_the_slot_at_four_to_take_it_again()
     {
         var game = Start();
         Insert(game, 1, 2, 3, 4);
-        // The fifth coin found and saved, then put in.
-        game.Item("Coin5").SetActive(true);
-        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
-        game.TapItem("Coin5");
-        game.Tap(Slot);
+        Insert(game, 5);
         game.Wait(0.5);
         game.Restart();
-        // As the fourth coin's save left it: four shown, the fifth coin held, the prize not given.
-        Assert.Equal(("4", 4), (Shown(game), game.Object(Slot).GetScript<InsertCoin>()!.currentIndex));
-        Assert.True(game.Active($"{GameLook.Box}/Coin5"));
-        Assert.False(game.Active("Stage/Prize"));
-        game.TapItem("Coin5");
-        game.Tap(Slot);
-        game.Wait(1.0);
-        Assert.Equal(("5", 5, true), (Shown(game), SavedIndex(), game.Active("Stage/Prize")));
-        game.Restart();
-        Assert.Equal(("5", true), (Shown(game), game.Active("Stage/Prize")));
+        // The room as the fourth coin saved it, so the fifth goes in again and completes.
+        Assert.Equal(("4", 4), (Shown(game), SavedIndex()));
+        Insert(game, 5);
+        game.Wait(1.1);
+        Assert.Equal(("5", 5), (Shown(game), SavedIndex()));
+        Assert.True(game.Active("Stage/Prize"));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace EscapeRoom.Game;
 
 /// <summary>
 /// A coin slot of five coins: each coin advances a display by one step and is remembered under
-/// "currentIndex"; the fifth (index 5) completes the step a second later, and is remembered then.
+/// "currentIndex"; the fifth (index 5) completes the step a second later, and is stored then.
 /// </summary>
 public sealed class InsertCoin : GameScript
 {
@@ -78,13 +78,14 @@ public sealed class InsertCoin : GameScript
     {
         if (!DisplaySteps.Step(objectsToActivate, ref currentIndex, this)) return;
         seManager?.CoinPlay();
-        // The coin that fills the slot is stored with the completion's save a second later:
-        // stored now, a game closed within that second would come back with the coin held
-        // beside a full count, and that coin would wrap the display past full for good.
+        // The fifth coin's count is stored with the completion a second later: stored now, a
+        // restart in that second would bring back the fifth coin to a slot that takes no more.
         if (currentIndex == FullIndex) { Full(); return; }
         StoreIndex();
         saveData?.SaveObjectStates();
     }
+
+    private void StoreIndex() => Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
 
     public void Full()
     {
@@ -117,8 +118,6 @@ public sealed class InsertCoin : GameScript
         StoreIndex();
         saveData?.SaveObjectStates();
     }
-
-    private void StoreIndex() => Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
 
     private (GameObject? Coin, string Field) Coin(int n) => n switch
     {
