@@ -5,8 +5,9 @@ using EscapeRoom.Platform.Headless;
 namespace EscapeRoom.Game.Tests.Room;
 
 // The shelf wall's steps, 3, 5, 6, 9 and 11 (tests/Game.Tests/Room/Steps), played in order on
-// one data folder from a new game with the other walls' steps between them, each followed by a restart; and the shelf's puzzles where
-// they refuse: the closed lid, a wrong tune, a wrong arrangement of the gems.
+// one data folder from a new game with the other walls' steps between them, each followed by
+// a restart; and the shelf's puzzles where they refuse: the closed lid, a wrong tune, a wrong
+// arrangement of the gems.
 public sealed class ShelfStepsTests
 {
     private const string Wall = "Stage/ShelfWall/";
