@@ -13,12 +13,7 @@ namespace EscapeRoom.Game.Tests.Access;
 public sealed class KeysOnlyTests
 {
     private static readonly string Here = Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Access");
-    // The room's walkthrough where the room has one, else the small game scene's round.
-    private static readonly string Walkthrough = new[]
-    {
-        Path.Combine(GameFixture.RepoRoot, "content", "walkthrough.yaml"),
-        Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "walkthrough.yaml"),
-    }.First(File.Exists);
+    private static readonly string Walkthrough = Path.Combine(GameFixture.RepoRoot, "content", "walkthrough.yaml");
 
     private sealed record Played(List<JsonElement> Lines, string KeyScript);
 
@@ -41,7 +36,7 @@ public sealed class KeysOnlyTests
     private static string Room(JsonElement dump) => dump.GetProperty("objects").GetRawText() + dump.GetProperty("saves").GetRawText();
 
     [Fact]
-    public void The_walkthrough_played_by_keys_reaches_every_state_the_mouse_does()
+    public void The_rooms_walkthrough_played_by_keys_reaches_every_state_the_mouse_does()
     {
         var script = File.ReadAllText(Walkthrough);
         var mouse = Play(script, "GameScene", keysOnly: false);
@@ -59,11 +54,11 @@ public sealed class KeysOnlyTests
     }
 
     [Fact]
-    public void The_key_only_tour_is_the_current_key_form_of_its_taps_and_opens_the_safe_with_captions_on()
+    public void The_key_only_tour_is_the_current_key_form_of_its_taps_and_opens_the_terminal_with_captions_on()
     {
         var taps = Play(File.ReadAllText(Path.Combine(Here, "tour.yaml")), "Title", keysOnly: true);
         var committed = File.ReadAllText(Path.Combine(Here, "tour-keys.yaml"));
-        // Written by --write-keys; regenerate it when the tour or the scene changes (see the README).
+        // Written by --write-keys; regenerate it when the tour or the room changes (see the README).
         var lines = committed.ReplaceLineEndings("\n").Split('\n');
         Assert.Equal("# scene: Title", lines[0]);
         Assert.Equal(string.Join("\n", lines.Skip(2)), taps.KeyScript.ReplaceLineEndings("\n"));
@@ -72,9 +67,23 @@ public sealed class KeysOnlyTests
         Assert.Empty(Events(keys, "tap"));
         var dump = Events(keys, "dump").Last();
         var objects = dump.GetProperty("objects");
-        Assert.True(objects.GetProperty("Stage/Puzzles/Safe/SafeOpen").GetProperty("active").GetBoolean());
+        // The code typed by digits opened the terminal, and its chime is captioned.
+        Assert.Equal("Open", objects.GetProperty("Stage/DeskWall/Terminal/Keypad/Display").GetProperty("text").GetString());
         Assert.Equal("[chime] That worked!", objects.GetProperty("Canvas/Captions/Box/Text").GetProperty("text").GetString());
         Assert.True(dump.GetProperty("saves").GetProperty(SaveKeys.SettingsFile).GetProperty(SaveKeys.CaptionsOn).GetBoolean());
+    }
+
+    [Fact]
+    public void The_rooms_key_only_walkthrough_is_the_current_key_form_of_the_walkthrough()
+    {
+        var walkthrough = Path.Combine(GameFixture.RepoRoot, "content", "walkthrough.yaml");
+        var keyForm = Path.Combine(GameFixture.RepoRoot, "content", "walkthrough-keys.yaml");
+        Assert.True(File.Exists(keyForm), "content/walkthrough-keys.yaml is missing: write it with --write-keys (see the README)");
+        var lines = File.ReadAllText(keyForm).ReplaceLineEndings("\n").Split('\n');
+        Assert.Equal("# scene: GameScene", lines[0]);
+        var played = Play(File.ReadAllText(walkthrough), "GameScene", keysOnly: true);
+        Assert.Equal(string.Join("\n", lines.Skip(2)), played.KeyScript.ReplaceLineEndings("\n"));
+        Assert.Equal("Clear", Events(played, "scene").Last().GetProperty("name").GetString());
     }
 
     [Fact]
