@@ -86,16 +86,30 @@ public sealed class KeysOnlyTests
         Assert.Equal("Clear", Events(played, "scene").Last().GetProperty("name").GetString());
     }
 
-    [Fact]
-    public void A_tap_the_keyboard_cannot_make_fails_the_step_by_name()
+    // A picture that lets taps through with nothing behind it, and a backdrop that only absorbs them.
+    private const string Unreachable = """
+        scene: Keys
+        objects:
+          - name: Main Camera
+            position: [0, 0, -10]
+            camera: { size: 5 }
+          - name: Stage
+            children:
+              - { name: Glass, position: [-1.5, 0], sprite: { art: panel.svg, size: [1, 1] }, tap: false }
+              - { name: Backdrop, position: [1.5, 0], sprite: { art: panel.svg, size: [1, 1] }, button: {} }
+        """;
+
+    [Theory]
+    [InlineData("Stage/Glass", "reaches nothing")]
+    [InlineData("Stage/Backdrop", "cannot take the keyboard focus")]
+    public void A_tap_the_keyboard_cannot_make_fails_the_step_by_name(string path, string why)
     {
-        using var fixture = new GameFixture();
+        using var fixture = GameFixture.WithScenes(("Keys", Unreachable));
         var errors = new StringWriter();
-        var runner = new HeadlessRunner(fixture.Create(), new StringWriter(), folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = true };
-        // The wall picture takes no tap and nothing lies behind it: a tap there reaches nothing, and no key can make it.
-        int code = runner.Run(RunScript.Parse("- frames: 1\n- tap: Stage/Wall\n", "steps.yaml"), errors);
+        var runner = new HeadlessRunner(fixture.Create("Keys"), new StringWriter(), folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = true };
+        int code = runner.Run(RunScript.Parse($"- frames: 1\n- tap: {path}\n", "steps.yaml"), errors);
         Assert.Equal(HeadlessRunner.ScriptError, code);
         Assert.Contains("step 2 (tap)", errors.ToString());
-        Assert.Contains("keyboard", errors.ToString());
+        Assert.Contains(why, errors.ToString());
     }
 }
