@@ -6,8 +6,9 @@ namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>
 /// A headless script replayed in the real window: key-only walkthroughs played there reach the
-/// very taps, keys, scenes and dumps the headless host reaches, the screenshot after the steps
-/// shows the focus ring, and a watched replay runs in real time and leaves the game to the player.
+/// very taps, keys, scenes and dumps the headless host reaches; the screenshot after the steps
+/// shows the focus ring exactly while the keyboard has the focus; a watched replay runs in real
+/// time and leaves the game to the player.
 /// </summary>
 public sealed class ScriptReplayWindowTests : IDisposable
 {
@@ -64,9 +65,26 @@ public sealed class ScriptReplayWindowTests : IDisposable
 
         var png = Picture.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        // The ring's lamplight, a shade no picture uses, is drawn round whatever the last key left focused.
+        Assert.True(png.DistinctColours(0, 0, 540, 960) > 50, "the screenshot after the script is nearly blank");
+    }
+
+    [SkippableTheory]
+    [InlineData("- wait: 1\n- key: Tab\n", true)]
+    [InlineData("- wait: 1\n- key: Tab\n- tap: Canvas/UI/RightArrow\n", false)]   // a click hides it
+    [InlineData("- wait: 1\n", false)]
+    public void The_screenshot_after_a_script_shows_the_focus_ring_while_the_keyboard_has_the_focus(string steps, bool ring)
+    {
+        NeedsDisplay.Check();
+        var script = Path.Combine(_dir, "ring.yaml");
+        File.WriteAllText(script, steps);
+        var shot = Path.Combine(_dir, "ring.png");
+        var run = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", Path.Combine(_dir, "ring"), "--windowed", "540x960", "--scene", "GameScene", "--script", script, "--screenshot", shot });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        // The ring's lamplight is a shade no picture of the game uses.
         var lamp = Platform.Desktop.Drawing.FocusRing.Lamp;
-        Assert.True(png.Count(0, 0, 540, 960, new SkiaSharp.SKColor(lamp.R, lamp.G, lamp.B)) > 200, "no focus ring in the screenshot");
+        int lit = Picture.Load(shot).Count(0, 0, 540, 960, new SkiaSharp.SKColor(lamp.R, lamp.G, lamp.B));
+        if (ring) Assert.True(lit > 200, $"only {lit} pixels of the ring's colour");
+        else Assert.Equal(0, lit);
     }
 
     [SkippableFact]
