@@ -46,6 +46,10 @@ public sealed class Captions : GameScript
         if (Box != null && Box.ActiveSelf && Services.Clock.Now >= _hideAt) Box.SetActive(false);
     }
 
+    /// <summary>Every caption this script can show (for checks that they fit the strip).</summary>
+    public IEnumerable<string> Texts => new[] { Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi }
+        .Where(t => !string.IsNullOrEmpty(t)).Select(t => t!);
+
     private string? CaptionOf(string clip) => clip switch
     {
         nameof(Pinpon) => Pinpon, nameof(Bubu) => Bubu, nameof(Get) => Get, nameof(Kati) => Kati, nameof(Pi) => Pi,
