@@ -23,14 +23,6 @@ public sealed class CardScan : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate() =>
         Carries<NumberInput>(NumberInput, nameof(NumberInput)).Concat(MustBeItem(Item, nameof(Item)));
 
-    // The scan outlives a restart through its keypad's key (NumberInput.Start), and the reader
-    // goes with it: its own off flag reaches the progress file only with the next step's save.
-    public override void Start()
-    {
-        if (NumberInput != null && Services.Store.KeyExists(EscapeRoom.Game.NumberInput.ScannedKey(NumberInput), SaveKeys.ProgressFile))
-            gameObject.SetActive(false);
-    }
-
     public void Check()
     {
         if (!Require(Item, nameof(Item)) || !IsSelected(Item, nameof(Item))) return;
