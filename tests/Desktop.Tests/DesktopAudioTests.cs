@@ -21,7 +21,7 @@ public sealed class DesktopAudioTests
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var backend = RaylibAudioBackend.Open(log, new SoundBank(new[] { chime }));
+        using var backend = RaylibAudioBackend.Open(log);
         Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened: " + string.Join("; ", sink.Entries.Select(e => e.Message)));
         var player = new AudioSource(new GameObject("SEManager"));
 
