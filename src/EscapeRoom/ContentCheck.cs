@@ -22,7 +22,8 @@ public static class ContentCheck
             foreach (var scene in content.SceneNames)
             {
                 scenes++;
-                problems.AddRange(loader.Check(scene, out var found, out var warned));
+                problems.AddRange(loader.Check(scene, out var found, out var warned, out var missingServices));
+                problems.AddRange(missingServices);
                 warnings.AddRange(warned);
                 links[scene] = found;
             }

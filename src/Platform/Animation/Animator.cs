@@ -78,6 +78,14 @@ public sealed class Animator
         var clip = _current;
         if (clip == null) return;
         float previous = _time;
+        if (clip.Loop && clip.Length > 0 && previous + dt >= clip.Length)
+        {
+            FireEvents(clip, previous, clip.Length);
+            _time = (previous + dt - clip.Length) % clip.Length;
+            Apply(clip, _time);
+            FireEvents(clip, -1f, _time);
+            return;
+        }
         _time = MathF.Min(previous + dt, clip.Length);
         Apply(clip, _time);
         if (_time >= clip.Length) _current = null; // finished: its last values hold

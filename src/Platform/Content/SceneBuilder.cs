@@ -46,7 +46,14 @@ internal sealed class SceneBuilder
     /// <summary>Findings that do not stop the scene from loading (a script's Warnings, a save before a hint mark).</summary>
     public IReadOnlyList<ContentError> Warnings => _warnings;
 
+    /// <summary>
+    /// Services the scripts look up by name that the scene lacks: errors of --check that do not
+    /// stop the scene from loading, since the script names the missing one when it starts.
+    /// </summary>
+    public IReadOnlyList<ContentError> MissingServices => _missingServices;
+
     private readonly List<ContentError> _warnings = new();
+    private readonly List<ContentError> _missingServices = new();
 
     // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
     private readonly Dictionary<Button, string> _savedBy = new();
@@ -265,7 +272,9 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, where);
         if (map == null) return null;
-        _values.OnlyKeys(map, where, "length", "tracks", "events");
+        _values.OnlyKeys(map, where, "length", "tracks", "events", "loop");
+        bool loop = false;
+        if (map.Get("loop") is { } loopNode) _values.Bool(loopNode, $"{where}: loop", out loop);
         float length = 0;
         if (map.Get("length") is { } len) { if (_values.Float(len, $"{where}: length", out length) && length < 0) _errors.Add(len.At, $"{where}: length must not be negative"); }
         else _errors.Add(map.At, $"{where}: length is missing");
@@ -293,7 +302,7 @@ internal sealed class SceneBuilder
                 events.Add(new AnimationEvent(t, m));
             }
         }
-        return new AnimationClip(name, length, tracks, events);
+        return new AnimationClip(name, length, tracks, events, loop);
     }
 
     private List<(float Time, T Value)> ReadPairs<T>(Node node, string what, Func<Node, string, (bool Ok, T Value)> read)
@@ -449,6 +458,33 @@ internal sealed class SceneBuilder
             if (field.Get(script) == null) yield return (field.Name, "is required but not set");
     }
 
+    // A service is looked up by name among the active objects when the script starts: the
+    // scene must hold one, active as the file has it, carrying the script the field takes.
+    private void CheckServices(Script script, ScalarNode typeKey, string where)
+    {
+        foreach (var field in script.Manifest.Services)
+        {
+            var found = FirstActive(_roots, field.Service!);
+            if (found != null && field.Value!.FindScript!(found) != null) continue;
+            var problem = found == null
+                ? $"needs an active object '{field.Service}' with {field.TypeName} in the scene"
+                : $"the object '{found.Path}' has no {field.TypeName} script";
+            var at = typeKey.At;
+            _missingServices.Add(new ContentError(at.File, at.Line, at.Column, $"{where}: {typeKey.Value}.{field.Name}: {problem}"));
+        }
+    }
+
+    private static GameObject? FirstActive(IReadOnlyList<GameObject> objects, string name)
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.ActiveSelf) continue;
+            if (obj.Name == name) return obj;
+            if (FirstActive(obj.Children, name) is { } found) return found;
+        }
+        return null;
+    }
+
     private void ReadScripts(GameObject obj, Node node, string where)
     {
         var list = _values.Sequence(node, $"{where}: scripts");
@@ -464,6 +500,7 @@ internal sealed class SceneBuilder
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));
+            _validations.Add(() => CheckServices(script, typeKey, where));
             if (fields is ScalarNode { IsNull: true }) continue;
             var fieldMap = _values.Mapping(fields, $"{where}: {typeKey.Value}");
             if (fieldMap == null) continue;

@@ -55,7 +55,7 @@ public sealed class SceneLoader
 
     private SceneAsset Compile(string name)
     {
-        var result = Build(name, out var errors, out _, out var warnings);
+        var result = Build(name, out var errors, out _, out var warnings, out _);
         if (result == null) throw new ContentException(errors);
         return SceneAsset.Capture(result, warnings);
     }
@@ -67,18 +67,26 @@ public sealed class SceneLoader
     public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings) => Check(name, out _, out warnings);
 
     /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings.</summary>
-    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings) =>
+        Check(name, out links, out warnings, out _);
+
+    /// <summary>
+    /// As Check, with the services its scripts look up by name that the scene lacks: errors of
+    /// --check, which a load leaves to the scripts' own ERROR lines when they start.
+    /// </summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
-        Build(name, out var errors, out links, out warnings);
+        Build(name, out var errors, out links, out warnings, out missingServices);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _);
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _, out _);
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
         links = Array.Empty<SceneLink>();
         warnings = Array.Empty<ContentError>();
+        missingServices = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -96,6 +104,7 @@ public sealed class SceneLoader
         errors = builder.Errors.ToArray();
         links = builder.Links;
         warnings = builder.Warnings.ToArray();
+        missingServices = builder.MissingServices.ToArray();
         return result;
     }
 }

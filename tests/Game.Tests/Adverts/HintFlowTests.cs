@@ -1,4 +1,5 @@
 using System.Text.Json;
+using EscapeRoom.Game.Tests.Room;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
@@ -6,11 +7,11 @@ using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Game.Tests.Adverts;
 
-/// <summary>The hint window of the shipped game scene, played through the headless runner.</summary>
+/// <summary>The hint window of the shipped game scene, opened from the game menu, played through the headless runner.</summary>
 public sealed class HintFlowTests : IDisposable
 {
-    private const string Window = "Canvas/HintWindow";
-    private const string AnswerButton = "Canvas/HintWindow/AnswerButton";
+    private const string Window = "Canvas/Windows/HintWindow";
+    private const string AnswerButton = "Canvas/Windows/HintWindow/AnswerButton";
 
     private readonly GameFixture _fixture = new();
 
@@ -44,22 +45,26 @@ public sealed class HintFlowTests : IDisposable
     {
         var (code, lines, errors) = Run("""
             - wait: 1.2
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/AnswerButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/AnswerButton
             - dump: true
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/Windows/HintWindow/HintButton
             - dump: true
             - wait: 5
             - closeAd: true
             - tap: Canvas/HintPanels/Hint0Hint/Close
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/AnswerButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/AnswerButton
             - dump: true
             - wait: 5
             - closeAd: true
             - tap: Canvas/HintPanels/Hint0Answer/Close
-            - tap: Stage/Box
-            - wait: 1
+            - key: Escape
+
+            """ + string.Join("\n", RoomSteps.Lines(0)) + """
+
             - dump: true
             """);
         Assert.True(code == 0, errors);
@@ -80,7 +85,7 @@ public sealed class HintFlowTests : IDisposable
         Assert.False(Active(dumps[2], "Canvas/HintPanels/Hint0Hint"));
         Assert.True(Tappable(dumps[2], AnswerButton));
 
-        // Step 0 solved: the next entry is current and its answer locked.
+        // Step 0 solved (its step file played): the next entry is current and its answer locked.
         Assert.False(Active(dumps[3], "Canvas/Hints/Hint0"));
         Assert.True(Active(dumps[3], "Canvas/Hints/Hint1"));
         Assert.False(Tappable(dumps[3], AnswerButton));
@@ -97,16 +102,19 @@ public sealed class HintFlowTests : IDisposable
     public void Two_taps_before_any_load_has_finished_reveal_the_panel_and_start_a_load_each()
     {
         var (code, lines, errors) = Run("""
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/HintButton
             - dump: true
             - tap: Canvas/HintPanels/Hint0Hint/Close
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/HintButton
             - wait: 5
             - tap: Canvas/HintPanels/Hint0Hint/Close
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/HintButton
             """, ads => ads with { LatencySeconds = 2 });
         Assert.True(code == 0, errors);
         Assert.True(Active(Events(lines, "dump").Single(), "Canvas/HintPanels/Hint0Hint"));
@@ -127,8 +135,9 @@ public sealed class HintFlowTests : IDisposable
     {
         var (code, lines, errors) = Run("""
             - wait: 1.2
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/HintButton
             - wait: 0.6
             - dump: true
             """, ads => ads with { LoadFailure = load, ShowFailure = show });
@@ -151,8 +160,9 @@ public sealed class HintFlowTests : IDisposable
         {
             if (action == "shown") panelWhenShown = game.Object("Canvas/HintPanels/Hint0Hint").ActiveSelf;
         };
-        game.Tap("Canvas/UI/HintsButton");
-        game.Tap("Canvas/HintWindow/HintButton");
+        game.Tap("Canvas/UI/MenuButton");
+        game.Tap("Canvas/Windows/MenuWindow/Hints");
+        game.Tap("Canvas/Windows/HintWindow/HintButton");
         Assert.True(panelWhenShown);
         Assert.NotNull(game.Host.Services.Ads.Showing);
 
@@ -177,8 +187,9 @@ public sealed class HintFlowTests : IDisposable
 
         (code, _, errors) = Run("""
             - wait: 1.2
-            - tap: Canvas/UI/HintsButton
-            - tap: Canvas/HintWindow/HintButton
+            - tap: Canvas/UI/MenuButton
+            - tap: Canvas/Windows/MenuWindow/Hints
+            - tap: Canvas/Windows/HintWindow/HintButton
             - wait: 1
             - closeAd: true
             """);

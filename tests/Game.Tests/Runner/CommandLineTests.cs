@@ -110,16 +110,18 @@ public sealed class CommandLineTests : IDisposable
     public void Headless_plays_a_script_against_the_shipped_game_scene()
     {
         var script = Path.Combine(_temp, "steps.yaml");
-        File.WriteAllText(script, "- tap: Stage/Box\n- wait: 0.2\n- dump: true\n- restart: true\n- dump: true\n");
+        File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- wait: 0.2\n- dump: true\n- restart: true\n- dump: true\n");
         var (code, output, errors) = Program("--headless", "--script", script, "--scene", "GameScene", "--data-dir", Path.Combine(_temp, "data"),
             "--content", Path.Combine(GameFixture.RepoRoot, "content"));
         Assert.True(code == 0, errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Pon\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Get\""));
         var dumps = lines.Where(l => l.Contains("\"event\":\"dump\"")).ToArray();
         Assert.Equal(2, dumps.Length);
         Assert.All(dumps, d => Assert.Contains("\"ChildActiveStates\":{", d));
-        Assert.All(dumps, d => Assert.Contains("\"Stage/BoxOpen\":{\"active\":true", d));
+        // The Book taken from the door wall's floor: gone from the floor and in the box, before and after the restart.
+        Assert.All(dumps, d => Assert.Contains("\"Stage/DoorWall/Book\":{\"active\":false", d));
+        Assert.All(dumps, d => Assert.Contains("\"Canvas/UI/ItemBox/Book\":{\"active\":true", d));
     }
 
     public static TheoryData<string, string[], string, string> LogPlaces => new()
@@ -137,7 +139,7 @@ public sealed class CommandLineTests : IDisposable
         var home = Path.Combine(_temp, "home");
         string Place(string p) => p.Replace("HOME", home).Replace("DATA", Path.Combine(_temp, "new", "data")).Replace("LOGS", Path.Combine(_temp, "new", "logs"));
         var script = Path.Combine(_temp, "steps.yaml");
-        File.WriteAllText(script, "- tap: Stage/Box\n- wait: 1.5\n");
+        File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- wait: 1.5\n");
         var (code, _, errors) = ProgramIn(home, ["--headless", "--script", script, "--scene", "GameScene",
             "--content", Path.Combine(GameFixture.RepoRoot, "content"), .. extra.Select(Place)]);
         Assert.True(code == 0, $"{label}: {errors}");

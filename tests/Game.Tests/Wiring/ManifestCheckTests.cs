@@ -13,6 +13,13 @@ public sealed class ManifestCheckTests
             // Items would never release their slots again.
             "QuittingPreset", """
             objects:
+              - name: SEManager
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: HintAnswerBox
+                scripts: [ { HintAnswerBox: {} } ]
+              - name: SaveData
+                scripts: [ { SaveData: { ItemBox: Box, Stage: Box, HintAnswerBox: HintAnswerBox } } ]
               - name: Box
                 scripts: [ { ItemBox: {} } ]
                 children:
@@ -28,6 +35,13 @@ public sealed class ManifestCheckTests
         {
             "ServiceSet", """
             objects:
+              - name: SEManager
+                audio: {}
+                scripts: [ { SEManager: { audioSource: . } } ]
+              - name: HintAnswerBox
+                scripts: [ { HintAnswerBox: {} } ]
+              - name: SaveData
+                scripts: [ { SaveData: { ItemBox: Lid, Stage: Lid, HintAnswerBox: HintAnswerBox } } ]
               - name: Lid
                 scripts: [ { TapOpen: { seManager: Lid } } ]
             """, "seManager: Lid", "object 'Lid': TapOpen.seManager: filled from the object 'SEManager' at scene start, which a scene cannot set"

@@ -15,6 +15,13 @@ public abstract partial class GameScript : Script
         if (obj != null && obj.GetScript<T>() == null) yield return (field, $"object '{obj.Path}' has no {typeof(T).Name} script");
     }
 
+    /// <summary>A validation problem when the object is set but its animator has no clip of that name (a trigger it cannot play).</summary>
+    protected static IEnumerable<(string Field, string Problem)> PlaysClip(GameObject? obj, string field, string clip)
+    {
+        if (obj != null && obj.Animator?.Clips.ContainsKey(clip) != true)
+            yield return (field, $"object '{obj.Path}' needs an animator with a clip named '{clip}'");
+    }
+
     /// <summary>True when the reference is set; otherwise logs an ERROR naming the object and field.</summary>
     protected bool Require(object? reference, string field)
     {
