@@ -1,115 +1,63 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Headless;
-using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Game.Tests.Room;
 
 // The step files of tests/Game.Tests/Room/Steps, played in order on one data folder from a new
 // game up to the washstand's last step (10), each from what the one before saved; the
 // washstand's own steps (0, 1, 4, 7, 10) are checked, and so is a restart after every tap or
-// wait of theirs that saves.
+// wait of theirs that saves. The other walls' steps in between play as they are.
 public sealed class WashstandStepsTests : IDisposable
 {
-    private const string Box = GameLook.Box + "/";
+    private const string Box = RoomRun.Box;
     private const string Wall = "Stage/WashWall/";
     private static readonly int[] Own = [0, 1, 4, 7, 10];
-
-    // Until another wall's step file lands, what it spends from the box and gives to it.
-    private static readonly Dictionary<int, (string[] Spent, string[] Given)> StandIns = new()
-    {
-        [2] = (["Keycard"], ["Magnet", "Battery1"]),
-        [3] = ([], ["Crank"]),
-        [5] = (["Crank"], []),
-        [6] = ([], ["Coin2", "Coin3"]),
-        [8] = (["Hammer"], ["GemRed", "GemGreen", "GemBlue"]),
-        [9] = (["GemRed", "GemGreen", "GemBlue"], ["PunchCard1", "Battery3", "Coin5"]),
-    };
 
     private readonly GameFixture _fixture = new();
 
     public void Dispose() => _fixture.Dispose();
 
-    private static string StepFile(int n) => Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Room", "Steps", $"step{n:00}.yaml");
-
-    private static string[] StepLines(int n) => File.ReadAllLines(StepFile(n)).Where(l => l.StartsWith("- ")).ToArray();
-
-    private static List<JsonElement> Play(GameFixture fixture, string script, string name)
+    private static RoomRun Play(GameFixture fixture, IEnumerable<string> lines, string name)
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var runner = new HeadlessRunner(fixture.Create(rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
-        int code = runner.Run(RunScript.Parse(script, name), errors);
-        Assert.True(code == 0, $"{name}: {errors}");
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.All(Events(lines, "tap"), t => Assert.Equal(t.GetProperty("path").GetString(), t.GetProperty("hit").GetString()));
-        Assert.DoesNotContain(Events(lines, "log"), l => l.GetProperty("level").GetString() == "ERROR");
+        var run = RoomRun.Play(fixture, lines, name);
+        Assert.Empty(run.Problems());
         // Never a ninth item: it would take no slot and stand outside the frame for good.
-        foreach (var dump in Events(lines, "dump"))
-            Assert.DoesNotContain(Items(dump), o => o.Value.GetProperty("active").GetBoolean() && o.Value.GetProperty("localPosition")[0].GetSingle() == ItemSelect.OutsideX);
-        return lines;
+        Assert.All(run.Dumps, d => Assert.True(RoomRun.Held(d).Length <= 8, $"{name}: {string.Join(", ", RoomRun.Held(d))}"));
+        return run;
     }
 
-    // The step's file when it exists, else its stand-in, which only spends, gives, marks and saves.
-    private void PlayStep(int n)
-    {
-        if (File.Exists(StepFile(n)) || !StandIns.TryGetValue(n, out var standIn))
-        {
-            Play(_fixture, File.ReadAllText(StepFile(n)), $"step{n:00}.yaml");
-            return;
-        }
-        var game = _fixture.Start(rethrow: false);
-        foreach (var item in standIn.Spent) game.Item(item).SetActive(false);
-        foreach (var item in standIn.Given) game.Item(item).SetActive(true);
-        game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(n);
-        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
-    }
+    private void PlayStep(int n) => Play(_fixture, RoomSteps.Lines(n), $"step{n:00}.yaml");
 
-    private static IEnumerable<JsonElement> Events(List<JsonElement> lines, string kind) => lines.Where(l => l.GetProperty("event").GetString() == kind);
+    private static string[] Held(JsonElement dump) => RoomRun.Held(dump).Order().ToArray();
 
-    private static IEnumerable<JsonProperty> Items(JsonElement dump) =>
-        dump.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith(Box) && o.Name.Count(c => c == '/') == 3);
-
-    private static string[] Held(JsonElement dump) =>
-        Items(dump).Where(o => o.Value.GetProperty("active").GetBoolean()).Select(o => o.Name[Box.Length..]).Order().ToArray();
-
-    private static bool Active(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("active").GetBoolean();
-
-    private static bool[] Hints(JsonElement dump) =>
-        dump.GetProperty("saves").GetProperty(SaveKeys.ProgressFile).GetProperty(SaveKeys.BoolList).EnumerateArray().Select(b => b.GetBoolean()).ToArray();
-
-    // What a restart must bring back: the own active flag of everything below the stage, of
-    // each item in the box, and of each hint entry.
-    private static string[] Persisted(JsonElement dump) => dump.GetProperty("objects").EnumerateObject()
-        .Where(o => o.Name.StartsWith("Stage/") || o.Name.StartsWith("Canvas/Hints/") || (o.Name.StartsWith(Box) && o.Name.Count(c => c == '/') == 3))
-        .Select(o => $"{o.Name}={o.Value.GetProperty("active").GetBoolean()}").ToArray();
+    private static bool Active(JsonElement dump, string path) => RoomRun.Active(dump, path);
 
     // A step's file with a dump at its end: it must end as it began, on the door view with
     // nothing selected, no detail view open and the controls uncovered.
-    private JsonElement PlayOwn(int n, out List<JsonElement> lines)
+    private JsonElement PlayOwn(int n, out RoomRun run)
     {
-        lines = Play(_fixture, File.ReadAllText(StepFile(n)) + "\n- dump: true\n", $"step{n:00}.yaml");
-        var dump = Events(lines, "dump").Single();
-        Assert.Equal(0f, dump.GetProperty("camera").GetProperty("position")[0].GetSingle());
+        run = Play(_fixture, RoomSteps.Lines(n).Append("- dump: true"), $"step{n:00}.yaml");
+        var dump = run.Dumps.Single();
+        Assert.True(RoomRun.Camera(dump) is [0, 0, -10], $"step {n} ends away from the door wall");
         Assert.True(Active(dump, "Canvas/UI") && !Active(dump, "Canvas/Panel"), $"step {n} leaves the controls covered");
-        Assert.DoesNotContain(Items(dump), o => Active(dump, o.Name + "/Frame") || Active(dump, o.Name + "/Detail"));
+        Assert.DoesNotContain(RoomRun.Held(dump), i => Active(dump, $"{Box}{i}/Frame") || Active(dump, $"{Box}{i}/Detail"));
         return dump;
     }
 
     [Fact]
     public void The_steps_up_to_the_radio_solve_the_washstand_and_its_close_ups_in_turn()
     {
-        var dump = PlayOwn(0, out var lines);
-        Assert.True(Hints(dump)[0]);
+        var dump = PlayOwn(0, out var run);
+        Assert.True(RoomRun.Hints(dump)[0]);
         Assert.Equal(["Coin1"], Held(dump));
-        Assert.Contains("Sponge", Events(lines, "sound").Select(s => s.GetProperty("clip").GetString()));
+        Assert.Contains("Sponge", run.Events("sound").Select(s => s.GetProperty("clip").GetString()));
         foreach (var (path, on) in new[] { ("SinkCabinet/Doors", false), ("SinkCabinet/DoorsOpen", true), ("Washstand/Cabinet/Open", true),
                      ("Mirror/Grime", false), ("Mirror/Clean", true), ("Washstand/MirrorFrame/Clean", true),
                      ("LightPanel/Dark", false), ("LightPanel/Keys", true), ("LightPanel/Power/On", true), ("Washstand/PanelBox/Live", true) })
             Assert.True(Active(dump, Wall + path) == on, $"after step 0, {path} should be {(on ? "on" : "off")}");
 
         dump = PlayOwn(1, out _);
-        Assert.True(Hints(dump)[1]);
+        Assert.True(RoomRun.Hints(dump)[1]);
         Assert.Equal(["Coin1", "Keycard", "String"], Held(dump));
         // The mirror's T: cells 1, 2, 3, 5 and 8 lit, the others unlit.
         var lit = Enumerable.Range(1, 9).Select(c => Active(dump, $"{Wall}LightPanel/Cells/C{c}/On")).ToArray();
@@ -121,17 +69,17 @@ public sealed class WashstandStepsTests : IDisposable
 
         PlayStep(2);
         PlayStep(3);
-        dump = PlayOwn(4, out lines);
-        Assert.True(Hints(dump)[4]);
+        dump = PlayOwn(4, out run);
+        Assert.True(RoomRun.Hints(dump)[4]);
         Assert.Contains("Key", Held(dump));
         Assert.DoesNotContain(Held(dump), i => i is "Magnet" or "String" or "MagnetOnString");
         Assert.False(Active(dump, Wall + "Washstand/Drain/Glint"));
-        Assert.Contains(Events(lines, "sound"), s => s.GetProperty("player").GetString() == Wall + "Washstand/Drain" && s.GetProperty("clip").GetString() == "Drain");
+        Assert.Contains(run.Events("sound"), s => s.GetProperty("player").GetString() == Wall + "Washstand/Drain" && s.GetProperty("clip").GetString() == "Drain");
 
         PlayStep(5);
         PlayStep(6);
         dump = PlayOwn(7, out _);
-        Assert.True(Hints(dump)[7]);
+        Assert.True(RoomRun.Hints(dump)[7]);
         Assert.Contains("Hammer", Held(dump));
         Assert.Contains("Battery2", Held(dump));
         Assert.DoesNotContain("Key", Held(dump));
@@ -139,15 +87,15 @@ public sealed class WashstandStepsTests : IDisposable
 
         PlayStep(8);
         PlayStep(9);
-        dump = PlayOwn(10, out lines);
-        Assert.True(Hints(dump)[10]);
+        dump = PlayOwn(10, out run);
+        Assert.True(RoomRun.Hints(dump)[10]);
         Assert.Contains("PunchCard2", Held(dump));
         Assert.Contains("Coin4", Held(dump));
         Assert.DoesNotContain(Held(dump), i => i.StartsWith("Battery"));
         Assert.All(new[] { "Display", "BayFull", "TrayOpen" }, p => Assert.True(Active(dump, $"{Wall}Radio/{p}"), p));
         Assert.All(Enumerable.Range(1, 3), n => Assert.False(Active(dump, $"{Wall}Radio/Place{n}/Battery")));
         Assert.True(Active(dump, Wall + "Washstand/RadioSet/On"));
-        Assert.Contains(Events(lines, "music"), m => m.GetProperty("clip").GetString() == "Radio" && m.GetProperty("action").GetString() == "play");
+        Assert.Contains(run.Events("music"), m => m.GetProperty("clip").GetString() == "Radio" && m.GetProperty("action").GetString() == "play");
     }
 
     [Fact]
@@ -157,22 +105,22 @@ public sealed class WashstandStepsTests : IDisposable
         for (int n = 0; n <= Own[^1]; n++)
         {
             if (!Own.Contains(n)) { PlayStep(n); continue; }
-            var steps = StepLines(n);
+            var steps = RoomSteps.Lines(n);
             // Which lines save: the files on disk differ after them. This run also takes the
             // shared folder on to the next step.
             var before = CopyOfData();
-            var dumps = Events(Play(_fixture, string.Join("\n", steps.SelectMany(s => new[] { s, "- dump: true" })), $"step{n:00}.yaml"), "dump").ToArray();
+            var dumps = Play(_fixture, steps.SelectMany(s => new[] { s, "- dump: true" }), $"step{n:00}.yaml").Dumps;
             string saves = "{}";
             for (int i = 0; i < steps.Length; i++)
             {
-                string now = dumps[i].GetProperty("saves").GetRawText();
+                string now = RoomRun.Saves(dumps[i]);
                 if (now == saves) continue;
                 saves = now;
                 using var fixture = new GameFixture();
                 CopyData(before, fixture.DataDir);
-                var script = string.Join("\n", steps.Take(i + 1).Append("- dump: true").Append("- restart: true").Append("- frames: 1").Append("- dump: true"));
-                var pair = Events(Play(fixture, script, $"step{n:00}.yaml up to line {i + 1}"), "dump").ToArray();
-                var differ = Persisted(pair[0]).Except(Persisted(pair[1])).ToArray();
+                var script = steps.Take(i + 1).Append("- dump: true").Append("- restart: true").Append("- frames: 1").Append("- dump: true");
+                var pair = Play(fixture, script, $"step{n:00}.yaml up to line {i + 1}").Dumps;
+                var differ = RoomRun.Persisted(pair[0]).Except(RoomRun.Persisted(pair[1])).ToArray();
                 if (differ.Length > 0) lost.Add($"step {n}, after '{steps[i]}', a restart changed: {string.Join(", ", differ)}");
             }
             Directory.Delete(before, recursive: true);
