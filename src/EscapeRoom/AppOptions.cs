@@ -35,7 +35,7 @@ public sealed class AppOptions
         var script = new Option<string>("--script") { Description = "Steps for --headless (YAML list)", HelpName = "FILE" };
         var scene = new Option<string>("--scene") { Description = "Scene to start on with --headless (default: the first scene)", HelpName = "NAME" };
         var screenshot = new Option<string>("--screenshot") { Description = "Render --frames frames, save the last as PNG, exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render, then exit (with --screenshot, save the last)", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
         foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
@@ -70,7 +70,8 @@ public sealed class AppOptions
         if (isHeadless && scriptFile == null) problems.Add("--headless needs --script FILE");
         if (!isHeadless && scriptFile != null) problems.Add("--script goes with --headless");
         if (result.GetValue(screenshot) != null && isHeadless) problems.Add("--screenshot needs the window; it does not go with --headless");
-        if (frameCount != null && result.GetResult(screenshot) == null) problems.Add("--frames goes with --screenshot FILE");
+        // Alone, --frames N draws N frames and exits (start-up timing, smoke tests of a release).
+        if (frameCount != null && (isHeadless || result.GetValue(check))) problems.Add("--frames needs the window; it does not go with --headless or --check");
 
         if (problems.Count > 0)
         {

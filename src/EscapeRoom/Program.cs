@@ -38,7 +38,8 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
+        // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
@@ -48,7 +49,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
 {
     IReadOnlyList<RunStep> steps;
     try
@@ -64,7 +65,7 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
     {
         return Fail($"script '{options.Script}' cannot be read: {e.Message}");
     }
-    var policy = new HostBuilder().WithGame(setup, checkArt);
+    var policy = new HostBuilder().WithGame(setup);
     var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);

@@ -2,7 +2,8 @@ namespace EscapeRoom.Platform.Desktop;
 
 /// <summary>
 /// How the window runs. With ScreenshotFile set, Frames frames are rendered at a fixed 1/60 s
-/// each and the last is written as PNG; ExitAfterFirstFrame ends the run once one frame is shown.
+/// each and the last is written as PNG; with ExitAfterFrames set instead, the run ends after
+/// them; ExitAfterFirstFrame ends the run once one frame is shown.
 /// StartScene overrides the game's first scene (tests, bug reports). CacheDir holds rasterised
 /// pictures between runs; null keeps none. Title names the window from the start; without it
 /// the game's own title is set once the settings are read. With FitToScreen, Width and Height
@@ -21,4 +22,5 @@ public sealed record DesktopOptions(
     string? CacheDir = null,
     string? Title = null,
     bool FitToScreen = false,
-    string? StateFolder = null);
+    string? StateFolder = null,
+    bool ExitAfterFrames = false);

@@ -96,7 +96,7 @@ public static class DesktopRunner
     private static int Loop(DesktopSession session, string first, DesktopOptions options, Log log)
     {
         bool capturing = options.ScreenshotFile != null;
-        bool timed = capturing || options.ExitAfterFirstFrame;
+        bool timed = capturing || options.ExitAfterFirstFrame || options.ExitAfterFrames;
         if (!timed)
         {
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -136,8 +136,8 @@ public static class DesktopRunner
             // A frame that rasterised a scene took long; don't let its length jump the next animation.
             float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             frames++;
-            bool last = capturing && frames >= lastFrame;
-            session.Frame(dt, last ? capture : null);
+            bool last = (capturing || options.ExitAfterFrames) && frames >= lastFrame;
+            session.Frame(dt, last && capturing ? capture : null);
             slow = session.LastFrameWasSlow;
             if (last || options.ExitAfterFirstFrame) break;
         }

@@ -22,29 +22,36 @@ public sealed class DesktopSession : IDisposable
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
+    private readonly PictureSource _pictures;
+    private readonly Platform.Audio.SoundBank _sounds;
+    private readonly CancellationTokenSource _quitting = new();
+    private Task _prefetch = Task.CompletedTask;
+    private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
 
     /// <summary>
-    /// Starts reading the art in the background. Calls no raylib, so it may be built on any
-    /// thread while the window opens; OpenAudio follows on the window's thread.
+    /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
+    /// follows on the window's thread. Only what a scene names is read and synthesised before
+    /// its first frame; the rest follows in the background once that frame is shown.
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
     public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Screen = new ScreenSize(width, height);
-        _audio = new RaylibAudioBackend(log, setup.Sounds);
+        _audio = new RaylibAudioBackend(log);
         _pointer = new PointerInput(log);
-        var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
+        _sounds = setup.Sounds;
+        _sounds.PrepareOnLookUp();
+        _pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
-        _loader = setup.CreateLoader(pictures.Check);
+        _loader = setup.CreateLoader(_pictures.Check);
         Host = new HostBuilder()
             .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(log)).WithStore(store).WithClock(new())
             .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
             .Build();
-        pictures.Prefetch();
-        _renderer = new SceneRenderer(pictures, log);
-        _houseAds = new HouseAdRenderer(pictures, setup.Settings.Title);
+        _renderer = new SceneRenderer(_pictures, log);
+        _houseAds = new HouseAdRenderer(_pictures, setup.Settings.Title);
         Host.Draw = scene =>
         {
             if (Raylib.IsWindowMinimized()) return;
@@ -65,11 +72,17 @@ public sealed class DesktopSession : IDisposable
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;
 
-    /// <summary>Builds the first scene on a background thread; Host.Start of that name then takes it.</summary>
+    /// <summary>Builds the first scene and rasterises what it shows on a background thread; Host.Start of that name then takes it.</summary>
     public void PreloadScene(string name)
     {
         _firstName = name;
-        _firstScene = Task.Run(() => _loader.Load(name, Host.Services));
+        _firstScene = Task.Run(() =>
+        {
+            var scene = _loader.Load(name, Host.Services);
+            // Still before anything else touches the scene: its first frame's pictures, made while the window opens.
+            _renderer.RasterizeAhead(scene, Screen.Width, Screen.Height);
+            return scene;
+        });
     }
 
     private Scene LoadScene(string name, EngineServices services)
@@ -94,12 +107,24 @@ public sealed class DesktopSession : IDisposable
         onDrawn?.Invoke();
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
+        if (!_shown) AfterFirstFrame();
+    }
+
+    // The first frame is on screen: what later scenes need is made now, off this thread.
+    private void AfterFirstFrame()
+    {
+        _shown = true;
+        _sounds.PrepareAll();
+        _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
     /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>
     public void Quit()
     {
         Host.Quit();
+        // Skia's own teardown at the process's end must not meet a parse still running.
+        _quitting.Cancel();
+        _prefetch.Wait();
         _renderer.Dispose();
         _houseAds.Dispose();
         _pointer.Dispose();
@@ -110,5 +135,6 @@ public sealed class DesktopSession : IDisposable
     {
         Quit();
         _audio.Dispose();
+        _quitting.Dispose();
     }
 }

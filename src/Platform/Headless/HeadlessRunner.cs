@@ -182,7 +182,7 @@ public sealed class HeadlessRunner
             foreach (var (key, value) in keys)
             {
                 w.WritePropertyName(key);
-                JsonSerializer.Serialize(w, value, value.GetType());
+                JsonSerializer.Serialize(w, value, value.GetType(), HeadlessJson.Default);
             }
             w.WriteEndObject();
         }

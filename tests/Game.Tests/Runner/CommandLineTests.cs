@@ -97,7 +97,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--script", "" }, "--script: expected a file name, got an empty value")]
     [InlineData(new[] { "--headless", "--script", "x.yaml", "--scene", "" }, "--scene: expected a scene name, got an empty value")]
     [InlineData(new[] { "--screenshot", "", "--check" }, "--screenshot: expected a file name, got an empty value")]
-    [InlineData(new[] { "--frames", "5", "--check" }, "--frames goes with --screenshot")]
+    [InlineData(new[] { "--frames", "5", "--check" }, "--frames needs the window")]
     public void A_bad_argument_prints_usage_and_exits_2_without_a_stack_trace(string[] args, string named)
     {
         var (code, _, errors) = Program(args);
@@ -122,6 +122,23 @@ public sealed class CommandLineTests : IDisposable
         // The Book taken from the door wall's floor: gone from the floor and in the box, before and after the restart.
         Assert.All(dumps, d => Assert.Contains("\"Stage/DoorWall/Book\":{\"active\":false", d));
         Assert.All(dumps, d => Assert.Contains("\"Canvas/UI/ItemBox/Book\":{\"active\":true", d));
+    }
+
+    [Fact]
+    public void Headless_only_checks_that_art_is_there_and_check_parses_it()
+    {
+        // The title's background, made unreadable: the headless host draws nothing, so it plays on.
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "art", "title_background.svg"), "not an svg at all");
+        var script = Path.Combine(_temp, "steps.yaml");
+        File.WriteAllText(script, "- frames: 2\n");
+
+        var headless = Program("--headless", "--script", script, "--scene", "Title", "--data-dir", Path.Combine(_temp, "data"), "--content", content);
+        var check = Program("--check", "--content", content);
+
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Equal(1, check.Code);
+        Assert.Contains("title_background.svg is not a readable SVG", check.Err);
     }
 
     public static TheoryData<string, string[], string, string> LogPlaces => new()
