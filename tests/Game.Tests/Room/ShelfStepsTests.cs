@@ -5,37 +5,15 @@ using EscapeRoom.Platform.Headless;
 namespace EscapeRoom.Game.Tests.Room;
 
 // The shelf wall's steps, 3, 5, 6, 9 and 11 (tests/Game.Tests/Room/Steps), played in order on
-// one data folder from a new game, each followed by a restart; and the shelf's puzzles where
-// they refuse: the closed lid, a wrong tune, a wrong arrangement of the gems.
+// one data folder from a new game with the other walls' steps between them, each followed by
+// a restart; and the shelf's puzzles where they refuse: the closed lid, a wrong tune, a wrong
+// arrangement of the gems.
 public sealed class ShelfStepsTests
 {
     private const string Wall = "Stage/ShelfWall/";
     private const string Box = RoomRun.Box;
     private const string Puzzle = "Unsaved/ShelfUnsaved/MusicBoxPuzzle";
     private static readonly int[] Mine = { 3, 5, 6, 9, 11 };
-
-    // Until another wall's step file exists, its step is stood in for as docs/room.md tells it:
-    // its hint marked, the items it spends switched off and those it leaves switched on, saved.
-    private static readonly Dictionary<int, (string[] Spends, string[] Leaves)> StandIns = new()
-    {
-        [0] = (Array.Empty<string>(), new[] { "Coin1" }),
-        [1] = (Array.Empty<string>(), new[] { "Keycard", "String" }),
-        [2] = (new[] { "Keycard" }, new[] { "Magnet", "Battery1" }),
-        [4] = (new[] { "Magnet", "String" }, new[] { "Key" }),
-        [7] = (new[] { "Key" }, new[] { "Hammer", "Battery2" }),
-        [8] = (new[] { "Hammer" }, new[] { "GemRed", "GemGreen", "GemBlue" }),
-        [10] = (new[] { "Battery1", "Battery2", "Battery3" }, new[] { "PunchCard2", "Coin4" }),
-    };
-
-    private static void StandIn(GameFixture fixture, int step)
-    {
-        var game = fixture.Start();
-        var (spends, leaves) = StandIns[step];
-        foreach (var item in spends) game.Item(item).SetActive(false);
-        game.Give(leaves);
-        game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(step);
-        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
-    }
 
     private static bool On(JsonElement dump, string path) => RoomRun.Active(dump, path);
 
@@ -110,14 +88,11 @@ public sealed class ShelfStepsTests
         }
     }
 
-    // Steps from to last on the fixture's folder: the files that exist, stand-ins for the others.
+    // The step files from to last, on the fixture's folder.
     private static void PlayUpTo(GameFixture fixture, int last, int from)
     {
         for (int n = from; n <= last; n++)
-        {
-            if (File.Exists(RoomSteps.FileOf(n))) Assert.Empty(RoomRun.Play(fixture, RoomSteps.Lines(n), $"step{n:00}.yaml").Problems());
-            else StandIn(fixture, n);
-        }
+            Assert.Empty(RoomRun.Play(fixture, RoomSteps.Lines(n), $"step{n:00}.yaml").Problems());
     }
 
     // Taps through the real routing; each must reach what it aims at unless told otherwise.
