@@ -23,15 +23,15 @@ public sealed class CaptionTests : IDisposable
             children:
               - name: Buzzer
                 position: [-1.5, 0]
-                sprite: { art: box_closed.svg, size: [1, 1] }
+                sprite: { art: button_wood.svg, size: [1, 1] }
                 button: { onTap: [ { target: SEManager, call: SEManager.BubuPlay } ] }
               - name: Chime
                 position: [0, 0]
-                sprite: { art: box_closed.svg, size: [1, 1] }
+                sprite: { art: button_wood.svg, size: [1, 1] }
                 button: { onTap: [ { target: SEManager, call: SEManager.PinponPlay } ] }
               - name: Clicker
                 position: [1.5, 0]
-                sprite: { art: box_closed.svg, size: [1, 1] }
+                sprite: { art: button_wood.svg, size: [1, 1] }
                 button: { onTap: [ { target: SEManager, call: SEManager.KatiPlay } ] }
           - name: Canvas
             canvas: true
