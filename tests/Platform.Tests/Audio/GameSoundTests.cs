@@ -12,7 +12,8 @@ public class GameSoundTests(GameSounds sounds) : IClassFixture<GameSounds>
         { "Pi", 0.04, 0.2 }, { "Pon", 0.04, 0.25 }, { "ItemTurn", 0.1, 0.5 }, { "Cansel", 0.08, 0.4 },
         { "Sponge", 0.3, 1.2 }, { "Drain", 0.6, 2.5 }, { "Mirror", 0.5, 2.0 }, { "Move", 0.1, 0.5 },
         { "Starting", 0.8, 2.5 }, { "Scan", 0.5, 1.5 }, { "Door", 0.6, 2.0 }, { "Key", 0.15, 0.6 },
-        { "Biri", 0.2, 1.0 }, { "Coin", 0.3, 1.0 }, { "PiPiPiPi", 0.25, 0.7 }, { "Music", 16, 30 }, { "TitleMusic", 16, 30 },
+        { "Biri", 0.2, 1.0 }, { "Coin", 0.3, 1.0 }, { "PiPiPiPi", 0.25, 0.7 }, { "MusicBoxTune", 1.5, 4 },
+        { "Music", 16, 30 }, { "TitleMusic", 16, 30 },
     };
 
     [Theory]
@@ -141,6 +142,7 @@ public class GameSoundTests(GameSounds sounds) : IClassFixture<GameSounds>
     [InlineData("Scan", 0.05, 0.15, 0.35, 0.45, true)]
     [InlineData("Scan", 0.5, 0.6, 0.8, 0.9, false)]
     [InlineData("Cansel", 0.0, 0.2, 0.5, 0.7, false)]
+    [InlineData("MusicBoxTune", 0.0, 0.07, 0.55, 0.9, false)] // from E6 down to C6
     public void Sweeping_sounds_move_in_pitch_the_way_they_should(string name, double a0, double a1, double b0, double b1, bool rises)
     {
         var clip = sounds[name];
