@@ -1,10 +1,10 @@
 #!/usr/bin/env python3
-"""Screenshots of every view of the room, the item box at its fullest and two detail views.
+"""Screenshots of every view of the room, the item box at its fullest, detail views and a hint answer.
 
 Each shot plays the first steps of content/walkthrough.yaml headless on a fresh data folder
 (so the room stands as a player leaves it, from its real saves), then opens the game window
 with --screenshot on a copy of content/ whose camera starts at the shot's view. A detail
-view is opened by a cue the copy adds (TapOpen at 0.3 s). Run from the repository root after
+view or a hint panel is opened by a cue the copy adds (TapOpen at 0.3 s). Run from the repository root after
 `dotnet build src/EscapeRoom`; needs a display:
     xvfb-run -a -s "-screen 0 1920x1080x24" python3 docs/room/shots.py [NAME ...]
 """
@@ -38,6 +38,7 @@ SHOTS = [
     ("detail-photo-back.png", "Door", 0, ("Photo", True)),
     ("detail-book-back.png", "Door", 0, ("Book", True)),
     ("detail-magnet.png", "Door", 0, ("Magnet", False)),
+    ("hint-answer.png", "Door", 0, ("Canvas/HintPanels/Hint2Answer", None)),
 ]
 
 
@@ -92,8 +93,11 @@ def shoot(name, view, solved, detail, groups, tmp):
     text = open(scene).read().replace("StartPosition: Stage/Views/Door", f"StartPosition: Stage/Views/{view}")
     if detail:
         item, turned = detail
-        opened = [f"{BOX}/{item}", f"{BOX}/{item}/Detail"] + ([f"{BOX}/{item}/Detail/Other"] if turned else [])
-        closed = [f"{BOX}/{item}/Detail/Default"] if turned else []
+        if turned is None:  # a panel of the canvas, by path
+            opened, closed = [item], []
+        else:
+            opened = [f"{BOX}/{item}", f"{BOX}/{item}/Detail"] + ([f"{BOX}/{item}/Detail/Other"] if turned else [])
+            closed = [f"{BOX}/{item}/Detail/Default"] if turned else []
         cue = ("  - name: ShotCue\n"
                "    animator: { entry: Cue, clips: { Cue: { length: 1, events: [[0.3, Open]] } } }\n"
                f"    scripts: [ {{ TapOpen: {{ OpenList: [{', '.join(opened)}], CloseList: [{', '.join(closed)}] }} }} ]\n")

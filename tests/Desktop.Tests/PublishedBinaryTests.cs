@@ -28,17 +28,17 @@ public sealed class PublishedBinaryTests
         try
         {
             var script = Path.Combine(folder, "steps.yaml");
-            File.WriteAllText(script, "- tap: Stage/Box\n- wait: 0.5\n- dump: true\n");
+            File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- wait: 0.5\n- dump: true\n");
             var run = GameProcess.RunBinary(binary, ["--headless", "--script", script, "--scene", "GameScene", "--data-dir", Path.Combine(folder, "data")]);
 
             Assert.True(run.ExitCode == 0, run.Stderr);
             var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Contains(lines, l => l.Contains("\"event\":\"tap\"") && l.Contains("\"hit\":\"Stage/Box\""));
-            Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Pon\""));
+            Assert.Contains(lines, l => l.Contains("\"event\":\"tap\"") && l.Contains("\"hit\":\"Stage/DoorWall/Book\""));
+            Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Get\""));
             var dump = Assert.Single(lines, l => l.Contains("\"event\":\"dump\""));
             // Values of every kind a save holds, written by the generated JSON code.
             Assert.Contains("\"ChildActiveStates\":{", dump);
-            Assert.Contains("\"Stage/BoxOpen\":{\"active\":true", dump);
+            Assert.Contains("\"Stage/DoorWall/Book\":{\"active\":false", dump);
         }
         finally
         {

@@ -126,6 +126,7 @@ public sealed class DeskStepsTests : IDisposable
         game.Wait(2.2);
         game.Restart();
         game.Frames(1);
+        Assert.Equal((false, true), (game.Active($"{Wall}/Terminal/Reader"), game.Active($"{Wall}/Terminal/ReaderDone")));
         game.Tap("Canvas/UI/RightArrow");
         game.Tap($"{Wall}/Desk/Terminal");
         foreach (var key in new[] { "Key1", "Key9", "Key1", "Key2", "OK" }) game.Tap($"{keypad}/{key}");

@@ -118,11 +118,5 @@ internal sealed class RoomRun
         .Where(o => o.Name.StartsWith("Stage/", StringComparison.Ordinal) || o.Name.StartsWith("Canvas/Hints/", StringComparison.Ordinal) || IsItem(o.Name))
         .Select(o => $"{o.Name}={o.Value.GetProperty("active").GetBoolean()}").ToArray();
 
-    /// <summary>The progress file's saved values besides the object states: hint flags, the coin count, the readers' scans.</summary>
-    public static string Counters(JsonElement dump) =>
-        dump.GetProperty("saves").TryGetProperty(SaveKeys.ProgressFile, out var file)
-            ? string.Join("\n", file.EnumerateObject().Where(k => k.Name is not (SaveKeys.ChildActiveStates or SaveKeys.AllChildActiveStates)).Select(k => $"{k.Name}={k.Value.GetRawText()}").Order(StringComparer.Ordinal))
-            : "";
-
     private static bool IsItem(string path) => path.StartsWith(Box, StringComparison.Ordinal) && path.Count(c => c == '/') == 3;
 }

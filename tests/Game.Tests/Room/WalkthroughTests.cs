@@ -83,25 +83,22 @@ public sealed class WalkthroughTests
     }
 
     /// <summary>
-    /// A restart right after any line that saves brings back the room as the player left it,
-    /// or, where the line left work pending (a delayed opening, a woken keypad, which live in
-    /// memory), as the player saw it after an earlier line of the same step, with that
-    /// moment's saved counts: never a mix of the two. The held items come back in the box's order, and the view is the door wall.
+    /// A restart right after any line that saves brings back the room exactly as the player
+    /// left it (even with work pending, such as the second before a full coin slot opens), the
+    /// held items in the box's order, on the door wall.
     /// </summary>
     [Fact]
     public void A_restart_after_any_line_that_saves_brings_back_the_state_the_player_left()
     {
         var steps = RoomSteps.WalkthroughSteps();
         string[] lines;
-        int[] ends;
         JsonElement[] dumps;
         using (var fixture = new GameFixture())
         {
-            (var run, lines, ends) = PlayDumpingEveryLine(fixture, steps);
+            (var run, lines, _) = PlayDumpingEveryLine(fixture, steps);
             dumps = run.Dumps;
         }
-        // dumps[i + 1] follows line i; a step starts after the line that ended the one before.
-        int StepStart(int line) => ends.Where(e => e < line).DefaultIfEmpty(-1).Max() + 1;
+        // dumps[i + 1] follows line i.
         // The lines after which the files on disk differ; the doorway's fade leaves the room.
         int leave = Array.FindIndex(lines, l => l.Contains("Doorway", StringComparison.Ordinal));
         var saving = Enumerable.Range(0, leave < 0 ? lines.Length : leave).Where(i => RoomRun.Saves(dumps[i + 1]) != RoomRun.Saves(dumps[i])).ToArray();
@@ -113,13 +110,10 @@ public sealed class WalkthroughTests
             using var fixture = new GameFixture();
             var script = lines.Take(i + 1).Append("- dump: true").Append("- restart: true").Append("- frames: 1").Append("- dump: true");
             var pair = RoomRun.Play(fixture, script).Dumps;
-            var after = RoomRun.Persisted(pair[1]).ToHashSet();
-            bool Same(JsonElement dump) => after.SetEquals(RoomRun.Persisted(dump));
-            // A rollback is to a state whose saved counts the restarted game also has: no coin or flag ahead of its room.
-            bool RolledBackTo(JsonElement dump) => Same(dump) && RoomRun.Counters(dump) == RoomRun.Counters(pair[1]);
+            var (before, after) = (RoomRun.Persisted(pair[0]), RoomRun.Persisted(pair[1]));
             string what = $"after line {i + 1} ({lines[i]})";
-            if (!Same(pair[0]) && !Enumerable.Range(StepStart(i), i - StepStart(i) + 1).Any(j => RolledBackTo(dumps[j])))
-                lost.Add($"{what}, a restart changed: {string.Join(", ", RoomRun.Persisted(pair[0]).Except(after))}");
+            var changed = before.Except(after).ToArray();
+            if (changed.Length > 0 || after.Length != before.Length) lost.Add($"{what}, a restart changed: {string.Join(", ", changed)}");
             // The held items stand in the box's child order after the restart, whatever order they came in.
             var row = RoomRun.Row(pair[1]);
             var held = RoomRun.Held(pair[1]);
