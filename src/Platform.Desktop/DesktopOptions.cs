@@ -9,7 +9,8 @@ namespace EscapeRoom.Platform.Desktop;
 /// the game's own title is set once the settings are read. With FitToScreen, Width and Height
 /// only open the window: it then takes the size and place remembered in StateFolder, or the
 /// largest portrait size that fits the screen. StateFolder (the settings folder) is where the
-/// window's last size, place and fullscreen state are kept; null keeps none.
+/// window's last size, place and fullscreen state are kept; null keeps none. With Script set the
+/// window first plays its steps (a screenshot is then taken Frames frames after the last step).
 /// </summary>
 public sealed record DesktopOptions(
     int Width = 540,
@@ -23,4 +24,11 @@ public sealed record DesktopOptions(
     string? Title = null,
     bool FitToScreen = false,
     string? StateFolder = null,
-    bool ExitAfterFrames = false);
+    bool ExitAfterFrames = false,
+    ScriptReplay? Script = null);
+
+/// <summary>
+/// A headless script to play in the window: its steps, the data folder its dumps read the saves
+/// of, how a restart step reopens the save store, and whether taps are played by keys alone.
+/// </summary>
+public sealed record ScriptReplay(IReadOnlyList<Headless.RunStep> Steps, string DataDir, Func<Save.ISaveStore> ReopenStore, bool KeysOnly = false);

@@ -43,5 +43,21 @@ public sealed class SceneTextFitTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
+    [SkippableFact]
+    public void Every_caption_fits_the_caption_strip_on_one_line()
+    {
+        Skip.IfNot(LabelRasterizer.HasFont, "no system font: labels fall back to the built-in pixel font");
+        var game = new HeadlessGame(new HostBuilder().WithGame(GameBootstrap.Load(new ContentFolder(Repo.Content))), Path.GetTempPath(),
+            (_, _) => new MemorySaveStore(), "GameScene").Start();
+        var captions = game.Object("Canvas/Captions").GetScript<Game.Captions>()!;
+        var label = game.Object("Canvas/Captions/Box/Text").Label!;
+        const float unit = 540f / 900f;
+        using var font = LabelRasterizer.Font(label.FontSize * unit);
+        Assert.NotEmpty(captions.Texts);
+        // One line each: a caption is read at a glance, and a second line would not fit the strip.
+        var misfits = captions.Texts.Where(t => LabelRasterizer.Wrap(t, font, label.Box.X * unit).Count > 1 || font.Spacing > label.Box.Y * unit).ToArray();
+        Assert.True(misfits.Length == 0, "longer than the strip: " + string.Join(", ", misfits));
+    }
+
     private static IEnumerable<GameObject> Tree(GameObject obj) => obj.Children.SelectMany(Tree).Prepend(obj);
 }

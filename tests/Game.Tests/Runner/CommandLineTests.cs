@@ -98,6 +98,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--script", "x.yaml", "--scene", "" }, "--scene: expected a scene name, got an empty value")]
     [InlineData(new[] { "--screenshot", "", "--check" }, "--screenshot: expected a file name, got an empty value")]
     [InlineData(new[] { "--frames", "5", "--check" }, "--frames needs the window")]
+    [InlineData(new[] { "--keys-only", "--check" }, "--keys-only goes with --script")]
+    [InlineData(new[] { "--script", "x.yaml", "--check" }, "--script does not go with --check")]
+    [InlineData(new[] { "--script", "x.yaml", "--keys-only", "--write-keys", "k.yaml" }, "--write-keys goes with --headless --keys-only")]
+    [InlineData(new[] { "--headless", "--script", "x.yaml", "--write-keys", "k.yaml" }, "--write-keys goes with --headless --keys-only")]
     public void A_bad_argument_prints_usage_and_exits_2_without_a_stack_trace(string[] args, string named)
     {
         var (code, _, errors) = Program(args);
