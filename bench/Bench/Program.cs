@@ -5,6 +5,7 @@
 //   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
 //   startup-aot [PAIRS]    the same for the Native AOT release against an AOT-published empty window
 //   headless-rate [SECS]   game seconds, restarts and taps per wall second on the headless host (no display)
+//   sounds DIR             every clip of content/sounds.yaml as DIR/NAME.wav, tunes also twice round; prints seams and levels (no display)
 using BenchmarkDotNet.Running;
 using EscapeRoom.Bench;
 
@@ -17,6 +18,7 @@ return mode switch
     "startup-aot" => StartupTiming.CompareAot(args.Length > 1 && int.TryParse(args[1], out var p) ? p : 15),
     "headless-rate" => HeadlessRate.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var secs) ? secs : 3),
     "first-frame" when args.Length > 1 => StartupTiming.FirstFrame(args[1]),
+    "sounds" when args.Length > 1 => SoundRender.Run(args[1]),
     _ => Usage(),
 };
 
@@ -36,6 +38,6 @@ static int Quick(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | headless-rate [SECS] | first-frame CACHEDIR");
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | headless-rate [SECS] | first-frame CACHEDIR | sounds DIR");
     return 2;
 }

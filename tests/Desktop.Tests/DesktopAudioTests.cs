@@ -42,6 +42,49 @@ public sealed class DesktopAudioTests
         Assert.InRange(heard, expected * 0.8, expected * 1.2);
     }
 
+    [SkippableFact]
+    public void A_loop_still_being_made_never_holds_up_the_frame_and_sounds_once_it_is_ready()
+    {
+        var unavailable = SinkRecorder.Unavailable();
+        Skip.If(unavailable != null, unavailable);
+        const int rate = 44100;
+        // A tune that takes 400 ms to make, as a cold start's title music may.
+        var made = new ManualResetEventSlim();
+        var tune = new SoundClip("SlowTune", rate, rate, () =>
+        {
+            Thread.Sleep(400);
+            made.Set();
+            return Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
+        });
+        using var privateSink = PrivateSink.Create();
+        using var backend = RaylibAudioBackend.Open(new Log());
+        Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened");
+        var player = new AudioSource(new GameObject("BGMManager")) { Clip = tune, Loop = true, Volume = 1 };
+
+        float[] recorded;
+        using (var recorder = SinkRecorder.Start(privateSink.Monitor))
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            backend.Play(player);
+            var playTook = watch.Elapsed;
+            Assert.False(made.IsSet, "Play waited for the tune to be made");
+            Assert.True(playTook < TimeSpan.FromMilliseconds(200), $"Play took {playTook.TotalMilliseconds:0} ms");
+            // The game loop's frames: each feeds the stream, none may wait for the tune.
+            while (watch.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                var frame = System.Diagnostics.Stopwatch.StartNew();
+                backend.Update();
+                Assert.True(frame.Elapsed < TimeSpan.FromMilliseconds(200), $"a frame's feed took {frame.Elapsed.TotalMilliseconds:0} ms");
+                Thread.Sleep(16);
+            }
+            recorded = recorder.Stop();
+            backend.Stop(player);
+        }
+
+        Assert.True(made.IsSet, "the tune was never made");
+        Assert.True(AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once it was ready");
+    }
+
     /// <summary>The game's own success chime, synthesised from the shipped recipes.</summary>
     private static SoundClip Chime()
     {

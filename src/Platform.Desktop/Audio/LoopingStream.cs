@@ -10,8 +10,13 @@ internal sealed class LoopingStream : IDisposable
     public const int ChunkFrames = 8192;
 
     private readonly AudioStream _stream;
+    // A loop's first sample may carry the tails of its last notes: from silence it starts
+    // over a few milliseconds rather than with a step.
+    private const int FadeInFrames = 220;
+
     private readonly float[] _chunk = new float[ChunkFrames];
     private int _cursor;
+    private int _faded;
 
     public LoopingStream(SoundClip clip)
     {
@@ -24,9 +29,12 @@ internal sealed class LoopingStream : IDisposable
 
     public bool IsPlaying => Raylib.IsAudioStreamPlaying(_stream);
 
+    /// <summary>Plays from the loop's start; a clip still being made plays as silence until it is ready, then from its start, so the frame never waits for it.</summary>
     public void Start(float volume)
     {
         _cursor = 0;
+        _faded = 0;
+        Clip.Prepare();
         Raylib.StopAudioStream(_stream);
         Raylib.SetAudioStreamVolume(_stream, volume);
         Feed();
@@ -44,14 +52,17 @@ internal sealed class LoopingStream : IDisposable
 
     private unsafe void Feed()
     {
-        var samples = Clip.Samples;
-        if (samples.Length == 0) Array.Clear(_chunk);
+        if (!Clip.IsReady || Clip.SampleCount == 0) Array.Clear(_chunk);
         else
+        {
+            var samples = Clip.Samples;
             for (int i = 0; i < ChunkFrames; i++)
             {
                 _chunk[i] = samples[_cursor];
                 if (++_cursor >= samples.Length) _cursor = 0;
             }
+            for (int i = 0; _faded < FadeInFrames && i < ChunkFrames; i++, _faded++) _chunk[i] *= (float)_faded / FadeInFrames;
+        }
         fixed (float* data = _chunk) Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
     }
 

@@ -132,5 +132,11 @@ public sealed class CaptionTests : IDisposable
         Assert.Equal("Canvas/Windows/MenuWindow/Captions", game.Tap("Canvas/Windows/MenuWindow/Captions")?.Path);
         Assert.True(game.Active("Canvas/Windows/MenuWindow/Captions/On"));
         Assert.True(game.Store.KeyExists(SaveKeys.CaptionsOn, SaveKeys.SettingsFile));
+
+        // The music box's tune stands in for the chime when its puzzle is solved, so it is captioned too.
+        var tune = game.Object("Unsaved/ShelfUnsaved/MusicBoxPuzzle").GetScript<OrderSwitch>()!.MoveSE;
+        Assert.Equal("MusicBoxTune", tune?.Name);
+        game.Object("Canvas/Captions").GetScript<Captions>()!.Show(tune);
+        Assert.Equal("[music box tune] Solved!", Caption(game));
     }
 }

@@ -64,8 +64,8 @@ public sealed class ShelfStepsTests
                     Assert.Contains("Coin3", held);
                     Assert.True(On(end, $"{Wall}DrawerOpen") && !On(end, $"{Wall}Drawer"));
                     Assert.All(Enumerable.Range(0, 5), i => Assert.False(On(end, $"{Puzzle}/Lamp{i}/On")));
-                    // The move's sound on the puzzle's own player stands in for the chime.
-                    Assert.Equal(new[] { "Move" }, Clips(run, Puzzle));
+                    // The music box's tune on the puzzle's own player stands in for the chime.
+                    Assert.Equal(new[] { "MusicBoxTune" }, Clips(run, Puzzle));
                     Assert.DoesNotContain(run.Events("sound"), s => s.GetProperty("clip").GetString() == "Bubu");
                     break;
                 case 9:

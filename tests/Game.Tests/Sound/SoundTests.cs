@@ -1,5 +1,8 @@
 using System.Reflection;
 using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Audio.Synthesis;
+using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Game.Tests.Sound;
 
@@ -61,4 +64,28 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(2, game.Audio.History.Count);
         Assert.True(player.IsPlaying);
     }
+
+    [Fact]
+    public void Every_looping_player_of_the_shipped_scenes_loops_a_tune_and_the_title_and_the_room_each_have_their_own()
+    {
+        // A one-shot clip fades to silence at its end, so looping it would click at every wrap;
+        // a tune is made to join its end to its start.
+        var tunes = SoundRecipeReader.ReadFile(Path.Combine(GameFixture.RepoRoot, "content", "sounds.yaml")).Music.Select(m => m.Name).ToHashSet();
+        using var shipped = new GameFixture();
+        var started = new Dictionary<string, string>();
+        foreach (var scene in new[] { SceneNames.Title, SceneNames.GameScene, SceneNames.Clear })
+        {
+            var game = shipped.Start(scene);
+            foreach (var player in Everything(game.Scene.Roots).Select(o => o.Audio).OfType<AudioSource>().Where(a => a.Loop))
+            {
+                Assert.True(player.Clip != null && tunes.Contains(player.Clip.Name), $"{scene}: {player.Owner.Path} loops {player.Clip?.Name ?? "nothing"}, not a tune");
+                if (player.PlayOnStart) started[scene] = player.Clip!.Name;
+            }
+        }
+        Assert.Equal("TitleMusic", started.GetValueOrDefault(SceneNames.Title));
+        Assert.Equal("Music", started.GetValueOrDefault(SceneNames.GameScene));
+    }
+
+    private static IEnumerable<GameObject> Everything(IEnumerable<GameObject> objects) =>
+        objects.SelectMany(o => Everything(o.Children).Prepend(o));
 }

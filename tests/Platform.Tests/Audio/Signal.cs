@@ -60,4 +60,49 @@ internal static class Signal
         foreach (var s in samples) peak = Math.Max(peak, Math.Abs(s));
         return peak;
     }
+
+    public static double Mean(ReadOnlySpan<float> samples)
+    {
+        var sum = 0.0;
+        foreach (var s in samples) sum += s;
+        return samples.Length == 0 ? 0 : sum / samples.Length;
+    }
+
+    /// <summary>
+    /// What a loop's wrap from its last sample to its first adds, against the same measure
+    /// inside the loop: a wrap no larger than the signal's own changes is heard as none.
+    /// Step and Bend are judged against the 10 ms either side of the seam; Loudness (10 ms
+    /// windows) against every pair of neighbouring windows in the loop.
+    /// </summary>
+    public static LoopSeam Seam(float[] s, int sampleRate)
+    {
+        var n = s.Length;
+        float At(int i) => s[((i % n) + n) % n];
+        var near = sampleRate / 100;
+        double step = 0, bend = 0;
+        for (var i = -near; i < near; i++)
+        {
+            if (i == 0) continue; // the step across the seam itself
+            step = Math.Max(step, Math.Abs(At(i) - At(i - 1)));
+            if (i != -1) bend = Math.Max(bend, Math.Abs(At(i + 1) - 2 * At(i) + At(i - 1)));
+        }
+        var seamBend = Math.Max(Math.Abs(At(1) - 2 * At(0) + At(-1)), Math.Abs(At(0) - 2 * At(-1) + At(-2)));
+
+        var window = sampleRate / 100;
+        var windows = n / window;
+        var levels = new double[windows];
+        for (var w = 0; w < windows; w++) levels[w] = Rms(s.AsSpan(w * window, window));
+        var loudness = 0.0;
+        for (var w = 1; w < windows; w++) loudness = Math.Max(loudness, Math.Abs(levels[w] - levels[w - 1]));
+        var seamLoudness = Math.Abs(Rms(s.AsSpan(0, window)) - Rms(s.AsSpan(n - window)));
+
+        return new LoopSeam(Math.Abs(s[0] - s[^1]), step, seamBend, bend, seamLoudness, loudness, Mean(s));
+    }
+}
+
+/// <summary>A loop's wrap (Seam…) beside the largest such change inside it (Inside…), and its mean.</summary>
+internal readonly record struct LoopSeam(double SeamStep, double InsideStep, double SeamBend, double InsideBend,
+    double SeamLoudness, double InsideLoudness, double Mean)
+{
+    public bool Continuous => SeamStep <= InsideStep && SeamBend <= InsideBend && SeamLoudness <= InsideLoudness;
 }

@@ -23,6 +23,9 @@ public sealed class Captions : GameScript
 
     public string? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
 
+    /// <summary>The music box's tune, which stands in for the chime when its puzzle is solved.</summary>
+    public string? MusicBoxTune;
+
     private double _hideAt = double.NegativeInfinity;
 
     /// <summary>True while the captions setting is on.</summary>
@@ -47,7 +50,7 @@ public sealed class Captions : GameScript
     }
 
     /// <summary>Every caption this script can show (for checks that they fit the strip).</summary>
-    public IEnumerable<string> Texts => new[] { Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi }
+    public IEnumerable<string> Texts => new[] { Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi, MusicBoxTune }
         .Where(t => !string.IsNullOrEmpty(t)).Select(t => t!);
 
     private string? CaptionOf(string clip) => clip switch
@@ -56,7 +59,7 @@ public sealed class Captions : GameScript
         nameof(Pon) => Pon, nameof(ItemTurn) => ItemTurn, nameof(Cansel) => Cansel, nameof(Sponge) => Sponge,
         nameof(Drain) => Drain, nameof(Mirror) => Mirror, nameof(Move) => Move, nameof(Starting) => Starting,
         nameof(Scan) => Scan, nameof(Door) => Door, nameof(Key) => Key, nameof(Biri) => Biri, nameof(Coin) => Coin,
-        nameof(PiPiPiPi) => PiPiPiPi,
+        nameof(PiPiPiPi) => PiPiPiPi, nameof(MusicBoxTune) => MusicBoxTune,
         _ => null,
     };
 }
