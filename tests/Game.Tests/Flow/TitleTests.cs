@@ -47,6 +47,20 @@ public sealed class TitleTests : IDisposable
         Assert.Equal([], game.Errors());
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_title_plays_its_tune_unless_music_was_switched_off(bool musicOff, bool playing)
+    {
+        if (musicOff) _fixture.Store.Save(SaveKeys.BgmOff, false, SaveKeys.SettingsFile);
+        var game = Title();
+
+        var player = game.Object("BGMManager").Audio!;
+        Assert.Equal(playing, player.IsPlaying);
+        Assert.Equal("TitleMusic", player.Clip?.Name);
+        Assert.Equal([], game.Errors());
+    }
+
     [Fact]
     public void OK_deletes_the_progress_before_the_fade_keeps_the_settings_and_a_return_offers_no_continue()
     {

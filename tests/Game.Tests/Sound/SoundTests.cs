@@ -79,7 +79,8 @@ public sealed class SoundTests : IDisposable
             foreach (var player in Everything(game.Scene.Roots).Select(o => o.Audio).OfType<AudioSource>().Where(a => a.Loop))
             {
                 Assert.True(player.Clip != null && tunes.Contains(player.Clip.Name), $"{scene}: {player.Owner.Path} loops {player.Clip?.Name ?? "nothing"}, not a tune");
-                if (player.PlayOnStart) started[scene] = player.Clip!.Name;
+                // Started by the scene itself or by a script that applies the music setting.
+                if (player.IsPlaying) started[scene] = player.Clip!.Name;
             }
         }
         Assert.Equal("TitleMusic", started.GetValueOrDefault(SceneNames.Title));
