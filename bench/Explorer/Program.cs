@@ -1,0 +1,49 @@
+using System.Globalization;
+using EscapeRoom;
+using EscapeRoom.Explorer;
+using EscapeRoom.Platform.Content;
+
+// Explores every state a player can reach from a new game and checks each (see the README).
+string content = Path.Combine(FindRepo(), "content");
+string scene = "GameScene";
+int threads = Environment.ProcessorCount;
+int maxStates = 200_000;
+double timeCap = 1800;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--content": content = Next(); break;
+        case "--scene": scene = Next(); break;
+        case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--max-states": maxStates = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--time-cap": timeCap = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--help":
+            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)");
+            return 2;
+    }
+}
+
+var folder = new ContentFolder(content);
+var options = new ExploreOptions
+{
+    Setup = GameBootstrap.Load(folder), Scene = scene, Threads = threads, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
+};
+var answersFile = Path.Combine(content, Answers.FileName);
+var answers = File.Exists(answersFile) ? Answers.Read(answersFile) : Answers.None;
+var run = new StateExplorer(options);
+run.Run();
+var analysis = new Analysis(run.Graph, answers);
+Report.Print(Console.Out, run, analysis, options);
+return analysis.Findings.Count > 0 || run.StateCapHit || run.TimeCapHit ? 1 : 0;
+
+static string FindRepo()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "EscapeRoom.slnx"))) return dir.FullName;
+    return Directory.GetCurrentDirectory();
+}
