@@ -109,9 +109,9 @@ public sealed class Analysis
                 Findings.Add(new Finding("hint answer", $"step {step} ('{entries[step]}') has no answer actions in {Answers.FileName}", current.MinBy(s => s.Depth)!.Id));
                 continue;
             }
-            foreach (var wrong in solving.Where(t => !answer.Contains(t.Action.Label)).GroupBy(t => t.Action.Label))
+            foreach (var wrong in solving.Where(t => !Answers.Tells(answer, t.Action.Label)).GroupBy(t => t.Action.Label))
                 Findings.Add(new Finding("hint answer", $"step {step} is solved by '{wrong.Key}', which its answer does not tell", wrong.MinBy(t => _g.States[t.From].Depth).From));
-            var works = Backward(solving.Where(t => answer.Contains(t.Action.Label)).Select(t => t.From));
+            var works = Backward(solving.Where(t => Answers.Tells(answer, t.Action.Label)).Select(t => t.From));
             var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id]).ToList();
             if (stuck.Count > 0)
                 Findings.Add(new Finding("hint answer", $"step {step}: from {stuck.Count} state(s) the answer's action ({string.Join(" | ", answer)}) can no longer solve it", stuck.MinBy(s => s.Depth)!.Id));

@@ -47,4 +47,12 @@ public sealed class Answers
 
     /// <summary>The actions of the entry's answer, or null when the file has none for it.</summary>
     public IReadOnlySet<string>? For(string entry) => _byEntry.TryGetValue(entry, out var set) ? set : null;
+
+    /// <summary>True when the action is one the answer tells; "tap P" names no item, so it holds whatever is selected.</summary>
+    public static bool Tells(IReadOnlySet<string> answer, string label)
+    {
+        if (answer.Contains(label)) return true;
+        int with = label.IndexOf(" with ", StringComparison.Ordinal);
+        return with > 0 && answer.Contains(label[..with]);
+    }
 }

@@ -50,6 +50,9 @@ public sealed class GameDriver : IDisposable
         return Directory.CreateTempSubdirectory("er-explore-").FullName;
     }
 
+    /// <summary>Keeps each state's key text in its probe (for --keys), at a memory cost.</summary>
+    public static bool KeepKeyText { get; set; }
+
     public HeadlessGame Game => _game ?? throw new InvalidOperationException("no game started");
 
     /// <summary>ERROR lines logged since the last call, and clears them.</summary>
@@ -142,17 +145,20 @@ public sealed class GameDriver : IDisposable
     {
         var scene = Game.Scene;
         var saves = SaveFileReader.ReadAllFromDisk(Game.DataDir);
-        var key = StateKey.Hash(StateKey.Text(scene, saves));
+        bool goal = scene.Name == GoalScene;
+        // The clear screen is one state however it was reached: nothing after it counts.
+        var text = goal ? "scene " + GoalScene : StateKey.Text(scene, saves);
+        var key = StateKey.Hash(text);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
         if (hints != null) CheckHintShown(hints, problems);
         var items = ItemsHeld(scene, problems);
         var selected = items.FirstOrDefault(i => i.GetScript<ItemSelect>()?.SelectSwitch == true)?.Path;
-        bool goal = scene.Name == GoalScene;
         return new StateProbe
         {
             Key = key,
+            KeyText = KeepKeyText ? text : null,
             Scene = scene.Name,
             HintFlags = flags,
             HintEntries = hints?.gameObjectList.Select(e => e?.Path ?? "").ToArray() ?? Array.Empty<string>(),

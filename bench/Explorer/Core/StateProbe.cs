@@ -5,6 +5,8 @@ public sealed class StateProbe
 {
     /// <summary>Hash of the state's dump (see StateKey).</summary>
     public required UInt128 Key { get; init; }
+    /// <summary>The key's text, kept only when asked for.</summary>
+    public string? KeyText { get; init; }
     public required string Scene { get; init; }
     /// <summary>The hint flags in memory, or empty where the scene has no hint box.</summary>
     public required bool[] HintFlags { get; init; }
