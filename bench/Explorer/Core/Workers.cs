@@ -62,13 +62,15 @@ public sealed class ProcessWorkers : IWorkers
 
     public ProcessWorkers(int count, string content, string scene)
     {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path to start workers from");
+        // Through the dotnet host, so a test host can start them as well as the explorer itself.
+        string? self = Environment.ProcessPath;
+        string host = self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string dll = typeof(ProcessWorkers).Assembly.Location;
-        bool viaHost = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         for (int i = 0; i < count; i++)
         {
-            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (viaHost) info.ArgumentList.Add(dll);
+            var info = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(dll);
             foreach (var a in new[] { "--worker", "--content", content, "--scene", scene }) info.ArgumentList.Add(a);
             var p = Process.Start(info) ?? throw new InvalidOperationException("a worker process did not start");
             _all.Add(p);

@@ -11,13 +11,18 @@ public sealed class ExplorerTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
-    private (StateExplorer Run, Analysis Analysis, ExploreOptions Options) Explore(string scene, Answers answers, int maxStates = 5000)
+    // One exploration of the trap room for all the tests here; each analyses it with its own answers.
+    private static readonly Lazy<(StateExplorer Run, ExploreOptions Options)> Traps = new(() =>
     {
-        var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = scene, MaxStates = maxStates, TimeCap = TimeSpan.FromMinutes(2) };
+        using var fixture = new GameFixture();
+        var options = new ExploreOptions { Setup = fixture.GameSetup, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
         var run = new StateExplorer(options);
         run.Run();
-        return (run, new Analysis(run.Graph, answers), options);
-    }
+        return (run, options);
+    });
+
+    private static (StateExplorer Run, Analysis Analysis, ExploreOptions Options) Explore(Answers answers) =>
+        (Traps.Value.Run, new Analysis(Traps.Value.Run.Graph, answers), Traps.Value.Options);
 
     // The printed script, played by the headless runner on a fresh folder, ends in the state it names.
     private static string Replay(string script, out System.Text.Json.JsonElement dump)
@@ -38,7 +43,7 @@ public sealed class ExplorerTests : IDisposable
     [Fact]
     public void Finds_the_dead_end_the_ninth_item_and_a_missing_answer_and_prints_replayable_scripts()
     {
-        var (run, analysis, options) = Explore("ExplorerTraps", Answers.None);
+        var (run, analysis, options) = Explore(Answers.None);
         var g = run.Graph;
         Assert.False(run.StateCapHit);
         Assert.False(run.TimeCapHit);
@@ -87,10 +92,10 @@ public sealed class ExplorerTests : IDisposable
             File.WriteAllText(wrong, "Canvas/Hints/OpenChest: [ \"tap Stage/Lever\" ]\n");
             var right = Path.Combine(dir, "right.yaml");
             File.WriteAllText(right, "Canvas/Hints/OpenChest: [ \"tap Stage/Chest\" ]\n");
-            var (_, withWrong, _) = Explore("ExplorerTraps", Answers.Read(wrong));
+            var (_, withWrong, _) = Explore(Answers.Read(wrong));
             Assert.Contains(withWrong.Findings, f => f.Check == "hint answer" && f.Problem.StartsWith("step 0 is solved by 'tap Stage/Chest", StringComparison.Ordinal));
             Assert.Contains(withWrong.Findings, f => f.Check == "hint answer" && f.Problem.Contains("can no longer solve it", StringComparison.Ordinal));
-            var (_, withRight, _) = Explore("ExplorerTraps", Answers.Read(right));
+            var (_, withRight, _) = Explore(Answers.Read(right));
             Assert.DoesNotContain(withRight.Findings, f => f.Check == "hint answer");
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -102,7 +107,12 @@ public sealed class ExplorerTests : IDisposable
     {
         Skip.If(Environment.GetEnvironmentVariable("ESCAPE_ROOM_EXPLORE") != "1", "set ESCAPE_ROOM_EXPLORE=1 to explore the whole game scene (see bench/Explorer/README.md)");
         var answers = Answers.Read(Path.Combine(GameFixture.RepoRoot, "content", Answers.FileName));
-        var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = "GameScene" };
+        var content = Path.Combine(GameFixture.RepoRoot, "content");
+        var options = new ExploreOptions
+        {
+            Setup = _fixture.GameSetup, Scene = "GameScene",
+            Workers = () => new ProcessWorkers(Environment.ProcessorCount, content, "GameScene"),
+        };
         var run = new StateExplorer(options);
         run.Run();
         var analysis = new Analysis(run.Graph, answers);
