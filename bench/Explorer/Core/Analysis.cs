@@ -14,6 +14,8 @@ public sealed class Analysis
 {
     private readonly StateGraph _g;
     private readonly List<int>[] _reverse;
+    // States that reach a state the caps left unexpanded: what they lead to is not all known.
+    private readonly bool[] _unknown;
 
     public Analysis(StateGraph graph, Answers answers)
     {
@@ -24,17 +26,17 @@ public sealed class Analysis
         foreach (var t in graph.Transitions) _reverse[t.To].Add(t.From);
 
         Solvable = Backward(graph.States.Where(s => s.Probe.IsGoal).Select(s => s.Id));
-        var unknown = Backward(graph.States.Where(s => !s.Expanded && !s.Probe.IsGoal).Select(s => s.Id));
+        _unknown = Backward(graph.States.Where(s => !s.Expanded && !s.Probe.IsGoal).Select(s => s.Id));
         (ToGoal, GoalSeconds) = DistanceToGoal();
 
         foreach (var s in graph.States)
         {
-            if (!Solvable[s.Id] && !unknown[s.Id]) Findings.Add(new Finding("clear reachable", "dead end: the clear screen can no longer be reached", s.Id));
+            if (!Solvable[s.Id] && !_unknown[s.Id]) Findings.Add(new Finding("clear reachable", "dead end: the clear screen can no longer be reached", s.Id));
             else if (!Solvable[s.Id]) Unknown++;
             foreach (var p in s.Probe.Problems) Findings.Add(new Finding(p.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : "items held", p, s.Id));
         }
         foreach (var t in graph.Transitions)
-            if (t.Action.IsRestart && !Solvable[t.To] && !unknown[t.To])
+            if (t.Action.IsRestart && !Solvable[t.To] && !_unknown[t.To])
                 Findings.Add(new Finding("restart", $"a restart from its save leads to state {t.To}, a dead end", t.From));
         CheckAnswers(answers);
         foreach (var (state, problem) in graph.Failures) Findings.Add(new Finding("action", problem, state));
@@ -112,7 +114,7 @@ public sealed class Analysis
             foreach (var wrong in solving.Where(t => !Answers.Tells(answer, t.Action.Label)).GroupBy(t => t.Action.Label))
                 Findings.Add(new Finding("hint answer", $"step {step} is solved by '{wrong.Key}', which its answer does not tell", wrong.MinBy(t => _g.States[t.From].Depth).From));
             var works = Backward(solving.Where(t => Answers.Tells(answer, t.Action.Label)).Select(t => t.From));
-            var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id]).ToList();
+            var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id] && !_unknown[s.Id]).ToList();
             if (stuck.Count > 0)
                 Findings.Add(new Finding("hint answer", $"step {step}: from {stuck.Count} state(s) the answer's action ({string.Join(" | ", answer)}) can no longer solve it", stuck.MinBy(s => s.Depth)!.Id));
         }
