@@ -33,7 +33,7 @@ public sealed class BenchScene : IDisposable
         var setup = new GameSetup
         {
             Content = folder,
-            Scripts = new ScriptRegistry(GameScripts.Assembly),
+            Scripts = new ScriptRegistry(GameScripts.All),
             Sounds = SoundBank.Empty,
             Settings = new GameSettings(),
         };

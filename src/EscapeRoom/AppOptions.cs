@@ -1,4 +1,5 @@
 using System.CommandLine;
+using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 
 namespace EscapeRoom;
@@ -22,7 +23,7 @@ public sealed class AppOptions
     /// <summary>Parses the arguments; on --help/--version/errors returns null with the exit code to use.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
     {
-        exitCode = 0;
+        exitCode = ExitCode.Ok;
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and settings (default: the platform's data folder)", HelpName = "DIR" };
         var logDir = new Option<string>("--log-dir") { Description = "Folder for the log file (default: beside the data with --data-dir, else the platform's log folder)", HelpName = "DIR" };
         var content = new Option<string>("--content") { Description = "Content folder to play (default: the game's content/)", HelpName = "DIR" };
@@ -49,6 +50,10 @@ public sealed class AppOptions
             return null;
         }
 
+        // An empty folder or file name would resolve to the working folder, or fail deep inside.
+        foreach (var o in new[] { dataDir, logDir, content, script, scene, screenshot })
+            if (result.GetResult(o) != null && string.IsNullOrWhiteSpace(result.GetValue(o)))
+                problems.Add($"{o.Name}: expected a {o.HelpName switch { "DIR" => "folder", "NAME" => "scene name", _ => "file name" }}, got an empty value");
         (int, int)? size = null;
         if (result.GetValue(windowed) is { } w)
         {
@@ -65,12 +70,13 @@ public sealed class AppOptions
         if (isHeadless && scriptFile == null) problems.Add("--headless needs --script FILE");
         if (!isHeadless && scriptFile != null) problems.Add("--script goes with --headless");
         if (result.GetValue(screenshot) != null && isHeadless) problems.Add("--screenshot needs the window; it does not go with --headless");
+        if (frameCount != null && result.GetResult(screenshot) == null) problems.Add("--frames goes with --screenshot FILE");
 
         if (problems.Count > 0)
         {
             foreach (var p in problems) errors.WriteLine($"escape-room: {p}");
             errors.WriteLine("Usage: escape-room [options]   (see --help)");
-            exitCode = 2;
+            exitCode = ExitCode.Failed;
             return null;
         }
         return new AppOptions

@@ -2,6 +2,7 @@ using EscapeRoom.Game;
 using EscapeRoom.Platform.Audio.Synthesis;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom;
 
@@ -9,7 +10,8 @@ namespace EscapeRoom;
 public static class GameBootstrap
 {
     /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml.</summary>
-    public static GameSetup Load(ContentFolder content)
+    /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
+    public static GameSetup Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
@@ -23,6 +25,6 @@ public static class GameBootstrap
             foreach (var error in e.Errors) errors.Add(error);
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(scripts ?? GameScripts.All), Sounds = sounds, Settings = settings };
     }
 }

@@ -5,7 +5,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
-// Exit codes: 0 fine, 1 --check found problems, 2 bad arguments, content or script.
+// Exit codes: see ExitCode.
 return Run(args);
 
 static int Run(string[] args)
@@ -39,12 +39,12 @@ static int Run(string[] args)
     try
     {
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
-        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log));
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
     }
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
 }
 
@@ -58,7 +58,7 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return 2;
+        return ExitCode.Failed;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
@@ -75,5 +75,5 @@ static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOpti
 static int Fail(string message)
 {
     Console.Error.WriteLine($"escape-room: {message}");
-    return 2;
+    return ExitCode.Failed;
 }

@@ -1,9 +1,9 @@
-using System.Reflection;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
-/// <summary>The game assembly, whose scripts are the only ones scene files may name.</summary>
+/// <summary>The game's scripts, the only ones scene files may name: their manifests, generated at compile time.</summary>
 public static class GameScripts
 {
-    public static Assembly Assembly => typeof(GameScripts).Assembly;
+    public static IReadOnlyList<ScriptManifest> All => Generated.ScriptManifests.All;
 }

@@ -5,7 +5,10 @@ namespace EscapeRoom.Platform.Desktop;
 /// each and the last is written as PNG; ExitAfterFirstFrame ends the run once one frame is shown.
 /// StartScene overrides the game's first scene (tests, bug reports). CacheDir holds rasterised
 /// pictures between runs; null keeps none. Title names the window from the start; without it
-/// the game's own title is set once the settings are read.
+/// the game's own title is set once the settings are read. With FitToScreen, Width and Height
+/// only open the window: it then takes the size and place remembered in StateFolder, or the
+/// largest portrait size that fits the screen. StateFolder (the settings folder) is where the
+/// window's last size, place and fullscreen state are kept; null keeps none.
 /// </summary>
 public sealed record DesktopOptions(
     int Width = 540,
@@ -16,4 +19,6 @@ public sealed record DesktopOptions(
     bool ExitAfterFirstFrame = false,
     string? StartScene = null,
     string? CacheDir = null,
-    string? Title = null);
+    string? Title = null,
+    bool FitToScreen = false,
+    string? StateFolder = null);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Desktop.Window;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -16,7 +17,7 @@ public static class DesktopRunner
     private const float FixedFrameSeconds = 1f / 60f;
 
     /// <summary>
-    /// Runs until the window closes; returns the exit code (0 fine, 1 failure, 2 no display).
+    /// Runs until the window closes; returns an <see cref="ExitCode"/>.
     /// loadSetup runs on another thread while the window opens; what it throws is thrown from
     /// here, after the window is closed again.
     /// </summary>
@@ -24,12 +25,12 @@ public static class DesktopRunner
     {
         // Settings, sounds, the art and the first scene load while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
-        if (!OpenWindow(options.Width, options.Height, options.Title ?? ""))
+        if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
         {
             // A content error still comes first, as it did when loading ran before the window.
             starting.GetAwaiter().GetResult();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
+            return ExitCode.Failed;
         }
         DesktopSession session;
         string first;
@@ -44,13 +45,22 @@ public static class DesktopRunner
             Raylib.CloseWindow();
             throw;
         }
+        bool remember = options.StateFolder != null && options.ScreenshotFile == null && !options.ExitAfterFirstFrame;
         try
         {
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            bool fullscreen = options.Fullscreen;
+            if (options.FitToScreen)
+            {
+                fullscreen |= WindowPlacement.Apply(options.StateFolder, log);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            if (fullscreen) WindowPlacement.ToggleFullscreen();
             return Loop(session, first, options, log);
         }
         finally
         {
+            // Screenshot and timing runs leave the player's window as it was.
+            if (remember) WindowPlacement.Remember(options.StateFolder!, log);
             // The audio device is left to the process's end: closing it waits up to a second
             // on PulseAudio, and nothing is lost by not doing so.
             session.Quit();
@@ -67,12 +77,15 @@ public static class DesktopRunner
         return (session, first, setup.Settings.Title);
     }
 
-    /// <summary>Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no display.</summary>
-    public static bool OpenWindow(int width, int height, string title)
+    /// <summary>
+    /// Opens the raylib window (resizable, vsync, Escape not closing it); false when there is no
+    /// display. A hidden one is shown once it has been placed.
+    /// </summary>
+    public static bool OpenWindow(int width, int height, string title, bool hidden = false)
     {
         if (!DisplayCheck.HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady()) return false;
         // Escape belongs to the game's menu; closing is the window's button.
@@ -98,7 +111,7 @@ public static class DesktopRunner
         catch (ContentException e)
         {
             log.Error($"The first scene '{first}' could not be loaded:{Environment.NewLine}{e.Message}");
-            return 1;
+            return ExitCode.Failed;
         }
 
         bool stop = false;
@@ -106,7 +119,7 @@ public static class DesktopRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
         int frames = 0;
-        int exitCode = 0;
+        int exitCode = ExitCode.Ok;
         bool slow = true;
         int lastFrame = Math.Max(1, options.Frames);
         Action capture = () =>
@@ -115,7 +128,7 @@ public static class DesktopRunner
             else
             {
                 log.Error($"Screenshot could not be written to '{options.ScreenshotFile}'");
-                exitCode = 1;
+                exitCode = ExitCode.Failed;
             }
         };
         while (!stop && !Raylib.WindowShouldClose())

@@ -17,8 +17,10 @@ namespace EscapeRoom.Platform.Desktop;
 public sealed class DesktopSession : IDisposable
 {
     private readonly SceneRenderer _renderer;
+    private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
+    private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -42,9 +44,15 @@ public sealed class DesktopSession : IDisposable
             .Build();
         pictures.Prefetch();
         _renderer = new SceneRenderer(pictures, log);
+        _houseAds = new HouseAdRenderer(pictures, setup.Settings.Title);
         Host.Draw = scene =>
         {
-            if (!Raylib.IsWindowMinimized()) _renderer.Draw(scene, Host.Geometry, Raylib.GetTime());
+            if (Raylib.IsWindowMinimized()) return;
+            var geometry = Host.Geometry;
+            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            // Above every scene: an ad shown on one scene stays up while the next loads.
+            _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
+            if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
     }
 
@@ -80,7 +88,7 @@ public sealed class DesktopSession : IDisposable
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _pointer.Poll(Host);
-        if (KeyboardInput.Poll(Host)) Raylib.ToggleBorderlessWindowed();
+        if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
@@ -93,6 +101,7 @@ public sealed class DesktopSession : IDisposable
     {
         Host.Quit();
         _renderer.Dispose();
+        _houseAds.Dispose();
         _pointer.Dispose();
     }
 

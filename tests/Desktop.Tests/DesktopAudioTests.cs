@@ -9,6 +9,7 @@ using EscapeRoom.Platform.SceneGraph;
 namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>Plays through the real device (PulseAudio's null sink in CI) and listens to what came out.</summary>
+[Collection(QuietSink.Name)]
 public sealed class DesktopAudioTests
 {
     [SkippableFact]
@@ -32,10 +33,12 @@ public sealed class DesktopAudioTests
             recorded = recorder.Stop();
         }
 
-        var (first, last) = Audible(recorded, 0.02f);
-        Assert.True(first >= 0, $"the recording of {recorded.Length} samples is silent");
-        double heard = (last - first) / (double)SinkRecorder.Rate;
-        Assert.InRange(heard, chime.Duration * 0.8, chime.Duration * 1.2);
+        // Counted, not spanned: on a busy machine the stream can stall and insert silence,
+        // which stretches the span but never adds sound. The clip's own count is the measure.
+        double heard = AudibleSeconds(recorded, SinkRecorder.Rate, 0.02f);
+        Assert.True(heard > 0, $"the recording of {recorded.Length} samples is silent");
+        double expected = AudibleSeconds(chime.Samples, chime.SampleRate, 0.02f);
+        Assert.InRange(heard, expected * 0.8, expected * 1.2);
     }
 
     /// <summary>The game's own success chime, synthesised from the shipped recipes.</summary>
@@ -45,10 +48,16 @@ public sealed class DesktopAudioTests
         return chime;
     }
 
-    private static (int First, int Last) Audible(float[] samples, float threshold)
+    /// <summary>Seconds covered by 10 ms windows whose peak passes the threshold.</summary>
+    private static double AudibleSeconds(float[] samples, int rate, float threshold)
     {
-        int first = Array.FindIndex(samples, s => Math.Abs(s) > threshold);
-        int last = Array.FindLastIndex(samples, s => Math.Abs(s) > threshold);
-        return (first, last);
+        int window = rate / 100, loud = 0;
+        for (int start = 0; start < samples.Length; start += window)
+        {
+            float peak = 0;
+            for (int i = start; i < Math.Min(samples.Length, start + window); i++) peak = Math.Max(peak, Math.Abs(samples[i]));
+            if (peak > threshold) loud++;
+        }
+        return loud / 100.0;
     }
 }

@@ -35,7 +35,7 @@ public sealed class QuickClickTests : IDisposable
 
         // Start's centre as the title draws it in a 540×960 window; xdotool's click is a press
         // and release microseconds apart.
-        var click = Xdotool.Run("windowraise", window!, "windowfocus", window!, "mousemove", "--window", window!, "270", "815", "click", "1");
+        var click = Xdotool.Run("windowraise", window!, "windowfocus", window!, "mousemove", "--window", window!, "270", "390", "click", "1");
         Assert.True(click.ExitCode == 0, $"xdotool failed with exit {click.ExitCode}");
 
         Assert.True(game.WaitForLine("Scene 'GameScene' loaded", timeout), $"the quick click on Start was lost:\n{game.Output}");

@@ -13,6 +13,18 @@ public static class LabelRasterizer
     private static readonly Lazy<SKTypeface> Sans = new(() =>
         SKTypeface.FromFamilyName("sans-serif", SKFontStyle.Bold) ?? SKTypeface.Default);
 
+    /// <summary>
+    /// False on a machine without any usable font: the face Skia falls back to then has no
+    /// glyphs, and every label would come out blank.
+    /// </summary>
+    public static bool HasFont => HasGlyphs.Value;
+
+    private static readonly Lazy<bool> HasGlyphs = new(() =>
+    {
+        using var font = new SKFont(Sans.Value);
+        return Sans.Value.GlyphCount > 0 && font.GetGlyph('A') != 0;
+    });
+
     /// <summary>Draws into the given premultiplied RGBA bitmap (cleared first).</summary>
     public static void Render(SKBitmap target, string text, Rgba color, float fontPixels, TextAlign align)
     {

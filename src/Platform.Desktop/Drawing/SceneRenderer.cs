@@ -50,10 +50,18 @@ public sealed class SceneRenderer : IDisposable
         public SKBitmap? Bitmap;
     }
 
+    // Set on a machine without fonts: labels then come from raylib's built-in font.
+    private readonly BuiltInText? _builtInText;
+
     public SceneRenderer(PictureSource source, Log log)
     {
         _source = source;
         _log = log;
+        if (!LabelRasterizer.HasFont)
+        {
+            _builtInText = new BuiltInText();
+            log.Warn("No font found on this system: labels are drawn in the built-in pixel font (a font package such as fonts-dejavu-core gives smooth text)");
+        }
     }
 
     /// <summary>True when the last Draw rasterised a whole scene (the frame took long; the caller may not count it as game time).</summary>
@@ -89,12 +97,13 @@ public sealed class SceneRenderer : IDisposable
         foreach (var obj in order)
         {
             if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
-            if (obj.Sprite != null) DrawSprite(obj, geometry);
-            if (obj.Label != null) DrawLabel(obj, geometry);
+            float alpha = obj.Button is { Tappable: false } b ? obj.Alpha * b.DisabledAlpha : obj.Alpha;
+            if (obj.Sprite != null) DrawSprite(obj, geometry, alpha);
+            if (obj.Label != null) DrawLabel(obj, geometry, alpha);
         }
     }
 
-    private void DrawSprite(GameObject obj, in ScreenGeometry geometry)
+    private void DrawSprite(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var sprite = obj.Sprite!;
         float unit = geometry.UnitPixels(obj);
@@ -111,10 +120,10 @@ public sealed class SceneRenderer : IDisposable
         var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
         float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
         var t = sprite.Tint;
-        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(t, t.A * obj.Alpha));
+        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha));
     }
 
-    private void DrawLabel(GameObject obj, in ScreenGeometry geometry)
+    private void DrawLabel(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var label = obj.Label!;
         if (!_labels.TryGetValue(obj, out var slot)) _labels[obj] = slot = new LabelSlot();
@@ -124,7 +133,8 @@ public sealed class SceneRenderer : IDisposable
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, obj.Alpha));
+        if (_builtInText != null) _builtInText.Draw(label, centre, w, h, unit * obj.Scale, alpha);
+        else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha));
     }
 
     private void Quad(AtlasRegion region, Vector2 centre, float w, float h, float rotation, Color tint)
@@ -137,8 +147,24 @@ public sealed class SceneRenderer : IDisposable
 
     private float PreparedUnit(GameObject obj) => obj.IsCanvas ? _preparedScale.Y : _preparedScale.X;
 
-    private static (int W, int H) PixelSize(Vector2 size, float unit) =>
-        (Math.Max(1, (int)MathF.Round(MathF.Abs(size.X) * unit)), Math.Max(1, (int)MathF.Round(MathF.Abs(size.Y) * unit)));
+    /// <summary>
+    /// The longest side a picture or label is rasterised at; larger ones are drawn scaled up
+    /// from this, since a bitmap past it cannot be allocated or uploaded on many devices.
+    /// </summary>
+    public const int MaxPixelSide = 4096;
+
+    private static (int W, int H) PixelSize(Vector2 size, float unit)
+    {
+        unit = CappedUnit(size, unit);
+        return (Math.Clamp((int)MathF.Round(MathF.Abs(size.X) * unit), 1, MaxPixelSide), Math.Clamp((int)MathF.Round(MathF.Abs(size.Y) * unit), 1, MaxPixelSide));
+    }
+
+    /// <summary>Pixels per unit for a thing of this size, lowered so its longer side fits MaxPixelSide.</summary>
+    private static float CappedUnit(Vector2 size, float unit)
+    {
+        float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * unit;
+        return side > MaxPixelSide ? unit * (MaxPixelSide / side) : unit;
+    }
 
     private AtlasRegion PictureRegion(string art, (int W, int H) px, GameObject obj)
     {
@@ -181,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
     private void RenderLabel(GameObject obj, LabelSlot slot)
     {
         var label = obj.Label!;
-        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
+        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
         _atlas.Upload(slot.Region, slot.Bitmap!);
         slot.Version = label.Version;
     }
@@ -222,7 +248,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var obj = labelObjects[i];
             var label = obj.Label!;
-            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * PreparedUnit(obj), label.Align);
+            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
             labelSlots[i].Version = label.Version;
         });
 

@@ -42,7 +42,9 @@ public sealed class PointerInput : IDisposable
     {
         var scene = host.Scene;
         var wanted = MouseCursor.Default;
-        if (scene != null && TapRouter.HitTest(scene, host.Geometry, Raylib.GetMousePosition()) is { Button: { Tappable: true } })
+        // A full-screen ad takes every tap: the whole card is a link.
+        if (host.Services.Ads.Showing != null) wanted = MouseCursor.PointingHand;
+        else if (scene != null && TapRouter.HitTest(scene, host.Geometry, Raylib.GetMousePosition()) is { Button: { Tappable: true } })
             wanted = MouseCursor.PointingHand;
         if (wanted == _cursor) return;
         _cursor = wanted;

@@ -43,9 +43,10 @@ public readonly record struct AnimationEvent(float Time, string Method);
 /// <summary>A named clip: its length, tracks and events.</summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, IReadOnlyList<Track> tracks, IReadOnlyList<AnimationEvent> events)
+    public AnimationClip(string name, float length, IReadOnlyList<Track> tracks, IReadOnlyList<AnimationEvent> events, bool loop = false)
     {
         Name = name;
+        Loop = loop;
         Length = length;
         Tracks = tracks.ToArray();
         Events = events.OrderBy(e => e.Time).ToArray();
@@ -53,6 +54,9 @@ public sealed class AnimationClip
 
     public string Name { get; }
     public float Length { get; }
+
+    /// <summary>Starts over at its end until another clip is triggered (a pulse); otherwise its last values hold.</summary>
+    public bool Loop { get; }
     public Track[] Tracks { get; }
     public AnimationEvent[] Events { get; }
 }

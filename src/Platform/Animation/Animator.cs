@@ -43,7 +43,7 @@ public sealed class Animator
                 var list = new List<(Script, Action<Script>)>();
                 foreach (var script in Owner.Scripts)
                 {
-                    var call = MethodTable.For(script.GetType()).Parameterless(clip.Events[i].Method);
+                    var call = script.Manifest.Parameterless(clip.Events[i].Method);
                     if (call != null) list.Add((script, call));
                 }
                 perEvent[i] = list.ToArray();
@@ -53,8 +53,8 @@ public sealed class Animator
     }
 
     /// <summary>True when some script of the owner has a parameterless method of that name.</summary>
-    internal static bool HasEventTarget(IEnumerable<Type> scriptTypes, string method) =>
-        scriptTypes.Any(t => MethodTable.For(t).Parameterless(method) != null);
+    internal static bool HasEventTarget(IEnumerable<Script> scripts, string method) =>
+        scripts.Any(s => s.Manifest.Parameterless(method) != null);
 
     /// <summary>Starts the clip of the trigger's name.</summary>
     public void SetTrigger(string trigger)
@@ -78,6 +78,14 @@ public sealed class Animator
         var clip = _current;
         if (clip == null) return;
         float previous = _time;
+        if (clip.Loop && clip.Length > 0 && previous + dt >= clip.Length)
+        {
+            FireEvents(clip, previous, clip.Length);
+            _time = (previous + dt - clip.Length) % clip.Length;
+            Apply(clip, _time);
+            FireEvents(clip, -1f, _time);
+            return;
+        }
         _time = MathF.Min(previous + dt, clip.Length);
         Apply(clip, _time);
         if (_time >= clip.Length) _current = null; // finished: its last values hold

@@ -7,6 +7,9 @@ public sealed class Button
 
     public bool Tappable { get; set; } = true;
 
+    /// <summary>Opacity the button's own picture and label are drawn with while it is not tappable (1: no change).</summary>
+    public float DisabledAlpha { get; set; } = 1f;
+
     /// <summary>A keyboard key that presses this button while it is shown ("Escape", "Left", "0" …), or null.</summary>
     public string? Key { get; set; }
 

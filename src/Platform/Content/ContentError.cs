@@ -6,7 +6,9 @@ namespace EscapeRoom.Platform.Content;
 /// </summary>
 public sealed record ContentError(string File, int Line, int Column, string Message)
 {
-    public override string ToString() => Line > 0 ? $"{File}:{Line}:{Column}: {Message}" : $"{File}: {Message}";
+    public override string ToString() => Line > 0
+        ? $"{OneLine.Escape(File)}:{Line}:{Column}: {OneLine.Escape(Message)}"
+        : $"{OneLine.Escape(File)}: {OneLine.Escape(Message)}";
 }
 
 /// <summary>Thrown when content fails to load; carries every problem found, not just the first.</summary>

@@ -1,11 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using System.Reflection;
-using EscapeRoom.Platform.Animation;
 using EscapeRoom.Platform.Audio;
-using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Content.Yaml;
-using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 
@@ -14,7 +8,7 @@ namespace EscapeRoom.Platform.Content;
 /// <summary>
 /// Converts a scene-file value to a script field's type: numbers, bools, texts, vectors,
 /// colours, enums, object references, components and scripts by path, sound clips by name,
-/// and lists or arrays of any of these.
+/// and lists or arrays of any of these, as the generated manifest describes the field.
 /// </summary>
 public sealed class FieldBinder
 {
@@ -29,59 +23,37 @@ public sealed class FieldBinder
         _sounds = sounds;
     }
 
-    /// <summary>The instance field of that name on the script type or its bases, any visibility.</summary>
-    public static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly) return f;
-        }
-        return null;
-    }
-
-    /// <summary>True when values of this type can be set from a scene file.</summary>
-    public static bool Supports(Type type)
-    {
-        if (ElementType(type) is { } element) return ElementType(element) == null && Supports(element);
-        return type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(bool) || type == typeof(string)
-            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Rgba) || type.IsEnum
-            || type == typeof(GameObject) || type == typeof(SoundClip) || IsComponent(type) || typeof(Script).IsAssignableFrom(type);
-    }
-
     /// <summary>Converts the node; false (with an error added) when it does not fit.</summary>
-    public bool TryConvert(Type type, Node node, GameObject holder, string what, out object? value)
+    public bool TryConvert(ScriptValueType type, Node node, GameObject holder, string what, out object? value)
     {
         value = null;
-        if (ElementType(type) is { } element)
+        if (type.Element is { } element)
         {
             var seq = _values.Sequence(node, what);
             if (seq == null) return false;
-            var items = new List<object?>();
+            var items = new object?[seq.Items.Count];
             bool ok = true;
-            for (int i = 0; i < seq.Items.Count; i++)
-            {
-                ok &= TryConvert(element, seq.Items[i], holder, $"{what}[{i}]", out var item);
-                items.Add(item);
-            }
-            value = type.IsArray ? ToArray(element, items) : ToList(type, items);
+            for (int i = 0; i < items.Length; i++)
+                ok &= TryConvert(element, seq.Items[i], holder, $"{what}[{i}]", out items[i]);
+            value = type.MakeSequence!(items);
             return ok;
         }
-        if (type == typeof(int)) { bool ok = _values.Int(node, what, out var v); value = v; return ok; }
-        if (type == typeof(float)) { bool ok = _values.Float(node, what, out var v); value = v; return ok; }
-        if (type == typeof(double)) { bool ok = _values.Float(node, what, out var v); value = (double)v; return ok; }
-        if (type == typeof(bool)) { bool ok = _values.Bool(node, what, out var v); value = v; return ok; }
-        if (type == typeof(string)) { bool ok = _values.Text(node, what, out var v); value = v; return ok; }
-        if (type == typeof(Vector2)) { bool ok = _values.Vector2(node, what, out var v); value = v; return ok; }
-        if (type == typeof(Vector3)) { bool ok = _values.Vector3(node, what, out var v); value = v; return ok; }
-        if (type == typeof(Rgba)) { bool ok = _values.Colour(node, what, out var v); value = v; return ok; }
-        if (type.IsEnum)
+        switch (type.Kind)
         {
-            if (node is ScalarNode s && Enum.TryParse(type, s.Value, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) { value = e; return true; }
-            return _values.Fail(node, what, "one of " + string.Join(", ", Enum.GetNames(type)));
+            case ValueKind.Int: { bool ok = _values.Int(node, what, out var v); value = v; return ok; }
+            case ValueKind.Float: { bool ok = _values.Float(node, what, out var v); value = v; return ok; }
+            case ValueKind.Double: { bool ok = _values.Float(node, what, out var v); value = (double)v; return ok; }
+            case ValueKind.Bool: { bool ok = _values.Bool(node, what, out var v); value = v; return ok; }
+            case ValueKind.Text: { bool ok = _values.Text(node, what, out var v); value = v; return ok; }
+            case ValueKind.Vector2: { bool ok = _values.Vector2(node, what, out var v); value = v; return ok; }
+            case ValueKind.Vector3: { bool ok = _values.Vector3(node, what, out var v); value = v; return ok; }
+            case ValueKind.Colour: { bool ok = _values.Colour(node, what, out var v); value = v; return ok; }
+            case ValueKind.Enum:
+                if (node is ScalarNode s && type.ParseEnum!(s.Value) is { } e) { value = e; return true; }
+                return _values.Fail(node, what, "one of " + string.Join(", ", type.EnumNames));
+            case ValueKind.Clip: return TryClip(node, what, out value);
+            default: return TryReference(type, node, holder, what, out value);
         }
-        if (type == typeof(SoundClip)) return TryClip(node, what, out value);
-        return TryReference(type, node, holder, what, out value);
     }
 
     private bool TryClip(Node node, string what, out object? value)
@@ -94,7 +66,7 @@ public sealed class FieldBinder
         return false;
     }
 
-    private bool TryReference(Type type, Node node, GameObject holder, string what, out object? value)
+    private bool TryReference(ScriptValueType type, Node node, GameObject holder, string what, out object? value)
     {
         value = null;
         if (node is not ScalarNode s) return _values.Fail(node, what, "a path to an object");
@@ -105,58 +77,34 @@ public sealed class FieldBinder
             _values.Errors.Add(node.At, $"{what}: {error}");
             return false;
         }
-        if (type == typeof(GameObject)) { value = target; return true; }
+        if (type.Kind == ValueKind.Object) { value = target; return true; }
         value = Component(type, target);
         if (value != null) return true;
         _values.Errors.Add(node.At, $"{what}: object '{target.Path}' has no {Describe(type)}");
         return false;
     }
 
-    /// <summary>The component or script of that type on the object, or null.</summary>
-    public static object? Component(Type type, GameObject target)
+    /// <summary>The component or script of that kind on the object, or null.</summary>
+    public static object? Component(ScriptValueType type, GameObject target) => type.Kind switch
     {
-        if (type == typeof(Camera)) return target.Camera;
-        if (type == typeof(TextLabel)) return target.Label;
-        if (type == typeof(AudioSource)) return target.Audio;
-        if (type == typeof(Button)) return target.Button;
-        if (type == typeof(Animator)) return target.Animator;
-        if (type == typeof(SpriteRenderer)) return target.Sprite;
-        if (typeof(Script).IsAssignableFrom(type)) return target.GetScript(type);
-        return null;
-    }
-
-    private static bool IsComponent(Type t) =>
-        t == typeof(Camera) || t == typeof(TextLabel) || t == typeof(AudioSource) || t == typeof(Button) || t == typeof(Animator) || t == typeof(SpriteRenderer);
-
-    private static string Describe(Type type) => type switch
-    {
-        _ when type == typeof(Camera) => "camera",
-        _ when type == typeof(TextLabel) => "label",
-        _ when type == typeof(AudioSource) => "audio player",
-        _ when type == typeof(Button) => "button",
-        _ when type == typeof(Animator) => "animator",
-        _ when type == typeof(SpriteRenderer) => "sprite",
-        _ => $"script {type.Name}",
+        ValueKind.Camera => target.Camera,
+        ValueKind.Label => target.Label,
+        ValueKind.AudioSource => target.Audio,
+        ValueKind.Button => target.Button,
+        ValueKind.Animator => target.Animator,
+        ValueKind.Sprite => target.Sprite,
+        ValueKind.Script => type.FindScript!(target),
+        _ => null,
     };
 
-    private static Type? ElementType(Type type)
+    private static string Describe(ScriptValueType type) => type.Kind switch
     {
-        if (type.IsArray) return type.GetElementType();
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
-        return null;
-    }
-
-    private static object ToArray(Type element, List<object?> items)
-    {
-        var array = Array.CreateInstance(element, items.Count);
-        for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-        return array;
-    }
-
-    private static object ToList(Type listType, List<object?> items)
-    {
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var item in items) list.Add(item);
-        return list;
-    }
+        ValueKind.Camera => "camera",
+        ValueKind.Label => "label",
+        ValueKind.AudioSource => "audio player",
+        ValueKind.Button => "button",
+        ValueKind.Animator => "animator",
+        ValueKind.Sprite => "sprite",
+        _ => $"script {type.TypeName}",
+    };
 }

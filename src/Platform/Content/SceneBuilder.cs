@@ -38,7 +38,37 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<ContentError> Errors => _errors.Errors;
 
-    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots);
+    /// <summary>The scenes the built scene's scripts may load, each with where its script stands.</summary>
+    public IReadOnlyList<SceneLink> Links => _links;
+
+    private readonly List<SceneLink> _links = new();
+
+    /// <summary>Findings that do not stop the scene from loading (a script's Warnings, a save before a hint mark).</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
+
+    /// <summary>
+    /// Services the scripts look up by name that the scene lacks: errors of --check that do not
+    /// stop the scene from loading, since the script names the missing one when it starts.
+    /// </summary>
+    public IReadOnlyList<ContentError> MissingServices => _missingServices;
+
+    private readonly List<ContentError> _warnings = new();
+    private readonly List<ContentError> _missingServices = new();
+
+    // Per button, the first binding that saves the progress: a mark after it is lost on a restart.
+    private readonly Dictionary<Button, string> _savedBy = new();
+
+    /// <summary>The built objects, with what the scene set on them: each bound field and each binding, in order.</summary>
+    public record Result(string Name, Rgba Clear, IReadOnlyList<GameObject> Roots, IReadOnlyList<BoundField> Fields, IReadOnlyList<BoundCall> Calls);
+
+    /// <summary>A field the scene set on a script.</summary>
+    public readonly record struct BoundField(Script Script, ScriptField Field);
+
+    /// <summary>A button binding: the call on its target script, with its argument converted.</summary>
+    public readonly record struct BoundCall(Button Button, string Description, Script Target, Action<Script>? Call, Action<Script, object?>? CallWith, ScriptValueType? ArgType, object? Arg);
+
+    private readonly List<BoundField> _bound = new();
+    private readonly List<BoundCall> _calls = new();
 
     public Result? Build(string text, string displayName, string expectedName)
     {
@@ -69,7 +99,7 @@ internal sealed class SceneBuilder
         var binder = new FieldBinder(_values, _roots, _sounds);
         foreach (var fix in _fixups) fix(binder);
         foreach (var validate in _validations) validate();
-        return _errors.Any ? null : new Result(name, clear, _roots);
+        return _errors.Any ? null : new Result(name, clear, _roots, _bound, _calls);
     }
 
     private GameObject? BuildObject(Node node, GameObject? parent, bool canvas, int depth)
@@ -122,6 +152,20 @@ internal sealed class SceneBuilder
 
     private static void SetCanvas(GameObject obj, bool canvas) => obj.IsCanvas = canvas;
 
+    /// <summary>The largest side of a sprite or label box in world units: a hundred screens of the usual camera.</summary>
+    public const float MaxWorldSide = 1000;
+
+    /// <summary>The largest side of a sprite or label box on the canvas: ten canvas heights.</summary>
+    public const float MaxCanvasSide = 16000;
+
+    // A size far past any screen is a typo, and a picture that large cannot be drawn.
+    private void CheckSide(GameObject obj, Node node, string what, Vector2 size)
+    {
+        float max = obj.IsCanvas ? MaxCanvasSide : MaxWorldSide;
+        if (MathF.Abs(size.X) > max || MathF.Abs(size.Y) > max)
+            _errors.Add(node.At, $"{what}: {size.X} × {size.Y} is larger than any screen (at most {max} {(obj.IsCanvas ? "canvas" : "world")} units a side)");
+    }
+
     private void ReadSprite(GameObject obj, Node node, string where)
     {
         var map = _values.Mapping(node, $"{where}: sprite");
@@ -135,7 +179,7 @@ internal sealed class SceneBuilder
         }
         else if (map.Get("art") == null) _errors.Add(map.At, $"{where}: sprite.art is missing");
         var size = new Vector2(1, 1);
-        if (map.Get("size") is { } sizeNode) _values.Vector2(sizeNode, $"{where}: sprite.size", out size);
+        if (map.Get("size") is { } sizeNode && _values.Vector2(sizeNode, $"{where}: sprite.size", out size)) CheckSide(obj, sizeNode, $"{where}: sprite.size", size);
         var sprite = new SpriteRenderer(art, size);
         if (map.Get("tint") is { } tint && _values.Colour(tint, $"{where}: sprite.tint", out var t)) sprite.Tint = t;
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: sprite.offset", out var o)) sprite.Offset = o;
@@ -151,7 +195,11 @@ internal sealed class SceneBuilder
         if (map.Get("text") is { } text && _values.Text(text, $"{where}: label.text", out var s)) label.Text = s;
         if (map.Get("color") is { } color && _values.Colour(color, $"{where}: label.color", out var c)) label.Color = c;
         if (map.Get("size") is { } size && _values.Float(size, $"{where}: label.size", out var f)) label.FontSize = f;
-        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b)) label.Box = b;
+        if (map.Get("box") is { } box && _values.Vector2(box, $"{where}: label.box", out var b))
+        {
+            label.Box = b;
+            CheckSide(obj, box, $"{where}: label.box", b);
+        }
         if (map.Get("offset") is { } off && _values.Vector2(off, $"{where}: label.offset", out var o)) label.Offset = o;
         if (map.Get("align") is { } align && _values.Text(align, $"{where}: label.align", out var a))
         {
@@ -224,7 +272,9 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, where);
         if (map == null) return null;
-        _values.OnlyKeys(map, where, "length", "tracks", "events");
+        _values.OnlyKeys(map, where, "length", "tracks", "events", "loop");
+        bool loop = false;
+        if (map.Get("loop") is { } loopNode) _values.Bool(loopNode, $"{where}: loop", out loop);
         float length = 0;
         if (map.Get("length") is { } len) { if (_values.Float(len, $"{where}: length", out length) && length < 0) _errors.Add(len.At, $"{where}: length must not be negative"); }
         else _errors.Add(map.At, $"{where}: length is missing");
@@ -252,7 +302,7 @@ internal sealed class SceneBuilder
                 events.Add(new AnimationEvent(t, m));
             }
         }
-        return new AnimationClip(name, length, tracks, events);
+        return new AnimationClip(name, length, tracks, events, loop);
     }
 
     private List<(float Time, T Value)> ReadPairs<T>(Node node, string what, Func<Node, string, (bool Ok, T Value)> read)
@@ -272,10 +322,9 @@ internal sealed class SceneBuilder
 
     private void CheckEvents(GameObject obj, Node animatorNode, string where)
     {
-        var types = obj.Scripts.Select(s => s.GetType()).ToArray();
         foreach (var clip in obj.Animator!.Clips.Values)
             foreach (var e in clip.Events)
-                if (!Animator.HasEventTarget(types, e.Method))
+                if (!Animator.HasEventTarget(obj.Scripts, e.Method))
                     _errors.Add(animatorNode.At, $"{where}: clip '{clip.Name}' calls '{e.Method}', but no script on the object has such a method");
         obj.Animator.BindEvents();
     }
@@ -284,10 +333,19 @@ internal sealed class SceneBuilder
     {
         var map = _values.Mapping(node, $"{where}: button");
         if (map == null) return;
-        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key");
+        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha");
         var button = new Button();
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tappable)) button.Tappable = tappable;
-        if (map.Get("key") is ScalarNode { IsNull: false } key) button.Key = key.Value;
+        if (map.Get("key") is { } keyNode && _values.Text(keyNode, $"{where}: button.key", out var key) && key.Length > 0)
+        {
+            if (Input.KeyNames.IsButtonKey(key)) button.Key = key;
+            else _errors.Add(keyNode.At, $"{where}: button.key: unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+        }
+        if (map.Get("disabledAlpha") is { } da && _values.Float(da, $"{where}: button.disabledAlpha", out var dimmed))
+        {
+            if (dimmed < 0 || dimmed > 1) _values.Errors.Add(da.At, $"{where}: button.disabledAlpha: expected 0 to 1");
+            else button.DisabledAlpha = dimmed;
+        }
         if (map.Get("onTap") is { } onTap && _values.Sequence(onTap, $"{where}: button.onTap") is { } list)
         {
             int index = 0;
@@ -311,37 +369,70 @@ internal sealed class SceneBuilder
         if (target == null) { _errors.Add(targetNode.At, $"{what}: target: {error}"); return; }
         var parts = callNode.Value.Split('.');
         if (parts.Length != 2) { _errors.Add(callNode.At, $"{what}: call '{callNode.Value}' must be Script.Method"); return; }
-        if (!_scripts.TryGet(parts[0], out var type)) { _errors.Add(callNode.At, $"{what}: unknown script '{parts[0]}'"); return; }
-        var script = target.GetScript(type);
+        if (!TryScript(parts[0], callNode, what, out var manifest)) return;
+        var script = target.GetScript(manifest.Type);
         if (script == null) { _errors.Add(callNode.At, $"{what}: object '{target.Path}' has no script {parts[0]}"); return; }
         var argNode = map.Get("arg");
-        var method = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 0 : 1);
-        if (method == null)
+        manifest.Methods.TryGetValue(parts[1], out var method);
+        bool hasPlain = method is { Call: not null, CallIsPublic: true };
+        int withArg = method?.WithArgument.Count ?? 0;
+        if (argNode == null ? !hasPlain : withArg == 0)
         {
-            var any = MethodTable.FindMethod(type, parts[1], publicOnly: true, parameterCount: argNode == null ? 1 : 0);
-            _errors.Add(callNode.At, any == null
+            _errors.Add(callNode.At, !hasPlain && withArg == 0
                 ? $"{what}: {parts[0]} has no public method '{parts[1]}'"
                 : $"{what}: {parts[0]}.{parts[1]} takes {(argNode == null ? "one argument" : "no argument")}");
             return;
         }
+        CheckSaveOrder(button, method!, callNode, what);
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
-            var call = MethodTable.Compile(method);
+            var call = method!.Call!;
             button.AddBinding(new Binding(description, script, () => call(script)));
+            _calls.Add(new BoundCall(button, description, script, call, null, null, null));
             return;
         }
-        var paramType = method.GetParameters()[0].ParameterType;
-        if (!FieldBinder.Supports(paramType)) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {paramType.Name}, which a scene cannot give"); return; }
-        if (!binder.TryConvert(paramType, argNode, holder, $"{what}: arg", out var arg)) return;
-        var args = new[] { arg };
-        button.AddBinding(new Binding(description + $"({arg})", script, () => method.Invoke(script, args)));
+        if (withArg > 1)
+        {
+            var overloads = string.Join(", ", method!.WithArgument.Select(o => o.ParameterTypeName));
+            _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} is overloaded ({overloads}), so the binding is ambiguous; give the methods distinct names");
+            return;
+        }
+        var overload = method!.WithArgument[0];
+        if (overload.Parameter == null) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {overload.ParameterTypeName}, which a scene cannot give"); return; }
+        if (!binder.TryConvert(overload.Parameter, argNode, holder, $"{what}: arg", out var arg)) return;
+        var callWith = overload.Call;
+        button.AddBinding(new Binding(description + $"({arg})", script, () => callWith(script, arg)));
+        _calls.Add(new BoundCall(button, description + $"({arg})", script, null, callWith, overload.Parameter, arg));
+    }
+
+    // A script name a scene may use: known, and carried by exactly one script type.
+    private bool TryScript(string name, ScalarNode at, string what, out ScriptManifest manifest)
+    {
+        if (_scripts.TryGet(name, out manifest)) return true;
+        if (_scripts.Duplicates(name) is { } twins)
+            _errors.Add(at.At, $"{what}: script name '{name}' is ambiguous: {string.Join(" and ", twins)} both carry it");
+        else
+            _errors.Add(at.At, $"{what}: unknown script '{name}'");
+        return false;
+    }
+
+    private void CheckSaveOrder(Button button, ScriptMethod method, ScalarNode callNode, string what)
+    {
+        if ((method.Traits & MethodTraits.MarksProgress) != 0 && _savedBy.TryGetValue(button, out var saver))
+            _warnings.Add(new ContentError(callNode.At.File, callNode.At.Line, callNode.At.Column,
+                $"warning: {what}: {callNode.Value} marks progress after {saver} has saved it, so a restart loses the mark; put it before {saver}"));
+        if ((method.Traits & MethodTraits.SavesProgress) != 0) _savedBy.TryAdd(button, callNode.Value);
     }
 
     private void Validate(Script script, ScalarNode typeKey, Dictionary<string, Mark> fieldMarks, HashSet<string> failed, string where)
     {
         IEnumerable<(string Field, string Problem)> problems;
-        try { problems = RequiredUnset(script).Concat(script.Validate()).ToArray(); }
+        try
+        {
+            var own = script.Manifest.Overrides(ScriptHooks.Validate) ? script.Validate() : Array.Empty<(string, string)>();
+            problems = RequiredUnset(script).Concat(own).ToArray();
+        }
         catch (Exception e) { problems = new[] { ("", $"validation failed: {e.Message}") }; }
         foreach (var (field, problem) in problems)
         {
@@ -350,12 +441,48 @@ internal sealed class SceneBuilder
             var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
             _errors.Add(at, $"{where}: {name}: {problem}");
         }
+        IEnumerable<(string Field, string Problem)> warnings;
+        try { warnings = script.Warnings().ToArray(); }
+        catch (Exception e) { warnings = new[] { ("", $"warning check failed: {e.Message}") }; }
+        foreach (var (field, problem) in warnings)
+        {
+            var at = fieldMarks.TryGetValue(field, out var m) ? m : typeKey.At;
+            var name = field.Length == 0 ? typeKey.Value : $"{typeKey.Value}.{field}";
+            _warnings.Add(new ContentError(at.File, at.Line, at.Column, $"warning: {where}: {name}: {problem}"));
+        }
     }
 
     private static IEnumerable<(string Field, string Problem)> RequiredUnset(Script script)
     {
-        foreach (var field in ScriptDeclarations.Of(script.GetType()).Required)
-            if (field.GetValue(script) == null) yield return (field.Name, "is required but not set");
+        foreach (var field in script.Manifest.Required)
+            if (field.Get(script) == null) yield return (field.Name, "is required but not set");
+    }
+
+    // A service is looked up by name among the active objects when the script starts: the
+    // scene must hold one, active as the file has it, carrying the script the field takes.
+    private void CheckServices(Script script, ScalarNode typeKey, string where)
+    {
+        foreach (var field in script.Manifest.Services)
+        {
+            var found = FirstActive(_roots, field.Service!);
+            if (found != null && field.Value!.FindScript!(found) != null) continue;
+            var problem = found == null
+                ? $"needs an active object '{field.Service}' with {field.TypeName} in the scene"
+                : $"the object '{found.Path}' has no {field.TypeName} script";
+            var at = typeKey.At;
+            _missingServices.Add(new ContentError(at.File, at.Line, at.Column, $"{where}: {typeKey.Value}.{field.Name}: {problem}"));
+        }
+    }
+
+    private static GameObject? FirstActive(IReadOnlyList<GameObject> objects, string name)
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.ActiveSelf) continue;
+            if (obj.Name == name) return obj;
+            if (FirstActive(obj.Children, name) is { } found) return found;
+        }
+        return null;
     }
 
     private void ReadScripts(GameObject obj, Node node, string where)
@@ -366,12 +493,14 @@ internal sealed class SceneBuilder
         {
             if (item is not MappingNode { Entries.Count: 1 } entry) { _values.Fail(item, $"{where}: scripts", "'- ScriptName: { field: value }'"); continue; }
             var (typeKey, fields) = entry.Entries[0];
-            if (!_scripts.TryGet(typeKey.Value, out var type)) { _errors.Add(typeKey.At, $"{where}: unknown script '{typeKey.Value}'"); continue; }
-            var script = (Script)Activator.CreateInstance(type)!;
+            if (!TryScript(typeKey.Value, typeKey, where, out var manifest)) continue;
+            var script = manifest.Create();
             obj.AddScript(script);
+            foreach (var scene in manifest.LoadsScenes) _links.Add(new SceneLink(typeKey.At, $"{where}: {typeKey.Value}", scene));
             var fieldMarks = new Dictionary<string, Mark>(StringComparer.Ordinal);
             var failed = new HashSet<string>(StringComparer.Ordinal);
             _validations.Add(() => Validate(script, typeKey, fieldMarks, failed, where));
+            _validations.Add(() => CheckServices(script, typeKey, where));
             if (fields is ScalarNode { IsNull: true }) continue;
             var fieldMap = _values.Mapping(fields, $"{where}: {typeKey.Value}");
             if (fieldMap == null) continue;
@@ -379,13 +508,17 @@ internal sealed class SceneBuilder
             foreach (var (fieldKey, value) in fieldMap.Entries)
             {
                 var what = $"{where}: {typeKey.Value}.{fieldKey.Value}";
-                var field = FieldBinder.FindField(type, fieldKey.Value);
-                if (field == null) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
-                if (!ScriptDeclarations.Bindable(field)) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
-                if (!FieldBinder.Supports(field.FieldType)) { _errors.Add(fieldKey.At, $"{what}: a {field.FieldType.Name} cannot be set from a scene"); continue; }
+                if (!manifest.Fields.TryGetValue(fieldKey.Value, out var field)) { _errors.Add(fieldKey.At, $"{where}: {typeKey.Value} has no field '{fieldKey.Value}'"); continue; }
+                if (field.Service is { } service) { _errors.Add(fieldKey.At, $"{what}: filled from the object '{service}' at scene start, which a scene cannot set"); continue; }
+                if (!field.Bindable) { _errors.Add(fieldKey.At, $"{what}: run-time state of the script, which a scene cannot set"); continue; }
+                if (field.Value is not { } valueType) { _errors.Add(fieldKey.At, $"{what}: a {field.TypeName} cannot be set from a scene"); continue; }
                 _fixups.Add(binder =>
                 {
-                    if (binder.TryConvert(field.FieldType, value, obj, what, out var converted)) field.SetValue(script, converted);
+                    if (binder.TryConvert(valueType, value, obj, what, out var converted))
+                    {
+                        field.Set(script, converted);
+                        _bound.Add(new BoundField(script, field));
+                    }
                     else failed.Add(field.Name);
                 });
             }

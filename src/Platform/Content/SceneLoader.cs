@@ -1,12 +1,18 @@
+using System.Collections.Concurrent;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Platform.Content;
 
-/// <summary>Loads scenes by name from a content folder; a scene with any error is not loaded at all.</summary>
+/// <summary>
+/// Loads scenes by name from a content folder; a scene with any error is not loaded at all.
+/// Each scene file is compiled into a <see cref="SceneAsset"/> the first time it loads and
+/// instantiated from that on every later load: the content of a run does not change under it.
+/// </summary>
 public sealed class SceneLoader
 {
+    private readonly ConcurrentDictionary<string, Lazy<SceneAsset>> _assets = new(StringComparer.Ordinal);
     private readonly ContentFolder _content;
     private readonly ScriptRegistry _scripts;
     private readonly SoundBank _sounds;
@@ -23,25 +29,64 @@ public sealed class SceneLoader
 
     public ContentFolder Content => _content;
 
-    /// <summary>Builds the scene; throws ContentException with every error when it has any.</summary>
+    /// <summary>A fresh instance of the scene, its warnings logged; throws ContentException with every error when it has any.</summary>
     public Scene Load(string name, EngineServices services)
     {
-        var result = Build(name, out var errors);
+        var asset = Asset(name);
+        foreach (var w in asset.Warnings) services.Log.Warn(w.ToString());
+        return asset.Instantiate(services);
+    }
+
+    /// <summary>The scene's compiled asset, built on first use; throws ContentException with every error when it has any.</summary>
+    public SceneAsset Asset(string name)
+    {
+        var lazy = _assets.GetOrAdd(name, n => new Lazy<SceneAsset>(() => Compile(n)));
+        try
+        {
+            return lazy.Value;
+        }
+        catch (ContentException)
+        {
+            // A broken scene is not kept: a later load reports its errors afresh.
+            _assets.TryRemove(new KeyValuePair<string, Lazy<SceneAsset>>(name, lazy));
+            throw;
+        }
+    }
+
+    private SceneAsset Compile(string name)
+    {
+        var result = Build(name, out var errors, out _, out var warnings, out _);
         if (result == null) throw new ContentException(errors);
-        var scene = new Scene(result.Name, services) { ClearColor = result.Clear };
-        foreach (var root in result.Roots) scene.AddRoot(root);
-        return scene;
+        return SceneAsset.Capture(result, warnings);
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
-    public IReadOnlyList<ContentError> Check(string name)
+    public IReadOnlyList<ContentError> Check(string name) => Check(name, out _, out _);
+
+    /// <summary>Every error of the scene file, and its warnings, which do not stop it loading.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<ContentError> warnings) => Check(name, out _, out warnings);
+
+    /// <summary>Every error of the scene file, the scenes its scripts may load, and its warnings.</summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings) =>
+        Check(name, out links, out warnings, out _);
+
+    /// <summary>
+    /// As Check, with the services its scripts look up by name that the scene lacks: errors of
+    /// --check, which a load leaves to the scripts' own ERROR lines when they start.
+    /// </summary>
+    public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
-        Build(name, out var errors);
+        Build(name, out var errors, out links, out warnings, out missingServices);
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors)
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _, out _);
+
+    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
+        links = Array.Empty<SceneLink>();
+        warnings = Array.Empty<ContentError>();
+        missingServices = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -57,6 +102,12 @@ public sealed class SceneLoader
         var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
         var result = builder.Build(File.ReadAllText(path), display, name);
         errors = builder.Errors.ToArray();
+        links = builder.Links;
+        warnings = builder.Warnings.ToArray();
+        missingServices = builder.MissingServices.ToArray();
         return result;
     }
 }
+
+/// <summary>A scene a script of a scene may load: where the script stands, what it is, and the scene's name.</summary>
+public sealed record SceneLink(Yaml.Mark At, string Source, string Scene);

@@ -34,7 +34,7 @@ public sealed class HeadlessGame
         Log.AddSink(LogSink);
         Screen = new ScreenSize(540, 960);
         Audio = new RecordingAudioBackend(Clock);
-        Links = new RecordingLinkOpener();
+        Links = new RecordingLinkOpener(Log);
         _builder = policy.WithLog(Log).WithScreen(Screen).WithAudio(Audio).WithLinks(Links).WithClock(Clock);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -15,8 +16,14 @@ namespace EscapeRoom.Platform.Headless;
 /// </summary>
 public sealed class HeadlessRunner
 {
-    /// <summary>Exit code of a run whose script failed (unknown step, bad path, bad value).</summary>
-    public const int ScriptError = 2;
+    /// <summary>The longest a wait step may last, and so the most frames a frames step may run: an hour of game time.</summary>
+    public const double MaxWaitSeconds = 3600;
+
+    /// <summary>MaxWaitSeconds in frames.</summary>
+    public const int MaxFrames = (int)(MaxWaitSeconds * 60);
+
+    /// <summary>Exit code of a run whose script failed (unknown step, bad path, bad value): ExitCode.Failed.</summary>
+    public const int ScriptError = ExitCode.Failed;
 
     private readonly HeadlessGame _game;
     private readonly TextWriter _out;
@@ -40,7 +47,11 @@ public sealed class HeadlessRunner
         game.HostStarted += Watch;
     }
 
-    private void Watch(GameHost host) => host.SceneLoaded += s => Emit("scene", w => w.WriteString("name", s.Name));
+    private void Watch(GameHost host)
+    {
+        host.SceneLoaded += s => Emit("scene", w => w.WriteString("name", s.Name));
+        host.Services.Ads.Activity += (kind, action) => Emit("ad", w => { w.WriteString("kind", kind); w.WriteString("action", action); });
+    }
 
     /// <summary>Starts the game and runs every step; returns the process exit code.</summary>
     public int Run(IReadOnlyList<RunStep> steps, TextWriter errors)
@@ -54,12 +65,12 @@ public sealed class HeadlessRunner
             }
             catch (StepException e)
             {
-                errors.WriteLine($"{step.At}: {step}: {e.Message}");
+                errors.WriteLine(OneLine.Escape($"{step.At}: {step}: {e.Message}"));
                 return ScriptError;
             }
         }
         _out.Flush();
-        return 0;
+        return ExitCode.Ok;
     }
 
     private sealed class StepException(string message) : Exception(message);
@@ -79,16 +90,19 @@ public sealed class HeadlessRunner
                 break;
             }
             case "wait":
-                if (!values.Float(step.Value, "wait", out var seconds) || seconds < 0) throw new StepException("expected a number of seconds, not negative");
+                if (!values.Float(step.Value, "wait", out var seconds) || seconds < 0 || seconds > MaxWaitSeconds)
+                    throw new StepException($"expected a number of seconds from 0 to {MaxWaitSeconds}");
                 _game.Wait(seconds);
                 break;
             case "frames":
-                if (!values.Int(step.Value, "frames", out var frames) || frames < 0) throw new StepException("expected a whole number of frames, not negative");
+                if (!values.Int(step.Value, "frames", out var frames) || frames < 0 || frames > MaxFrames)
+                    throw new StepException($"expected a whole number of frames from 0 to {MaxFrames}");
                 _game.Frames(frames);
                 break;
             case "key":
             {
                 var key = Text(step, values);
+                if (!Input.KeyNames.IsScriptKey(key)) throw new StepException($"unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ScriptKeys)})");
                 var hit = _game.Key(key);
                 Emit("key", w => { w.WriteString("key", key); if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path); });
                 break;
@@ -101,6 +115,16 @@ public sealed class HeadlessRunner
                 if (!values.Bool(step.Value, "restart", out var restart)) throw new StepException("expected true");
                 if (restart) _game.Restart();
                 break;
+            case "closeAd":
+            {
+                if (!values.Bool(step.Value, "closeAd", out var close)) throw new StepException("expected true");
+                if (!close) break;
+                var ads = _game.Host.Services.Ads;
+                if (ads.Showing is not { } ad) throw new StepException("no ad is showing");
+                if (!ads.TryClose())
+                    throw new StepException($"the {Ads.LocalAdNetwork.KindName(ad.Kind)} ad can't be closed for another {ads.SecondsUntilClosable.ToString("0.###", CultureInfo.InvariantCulture)} s (wait first)");
+                break;
+            }
             case "dump":
                 if (!values.Bool(step.Value, "dump", out var dump)) throw new StepException("expected true");
                 if (dump) Dump();
@@ -120,6 +144,8 @@ public sealed class HeadlessRunner
     {
         var scene = _game.Scene;
         w.WriteString("scene", scene.Name);
+        if (_game.Host.LoadError is { } loadError) w.WriteString("loadError", loadError);
+        else w.WriteNull("loadError");
         w.WriteStartObject("objects");
         foreach (var obj in scene.Order)
         {

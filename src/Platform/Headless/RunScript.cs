@@ -12,7 +12,7 @@ public sealed record RunStep(string Kind, Node Value, Mark At, int Index)
 /// <summary>Reads a headless script: a YAML list of one-key steps.</summary>
 public static class RunScript
 {
-    public static readonly string[] StepKinds = { "tap", "wait", "frames", "key", "resize", "restart", "dump" };
+    public static readonly string[] StepKinds = { "tap", "wait", "frames", "key", "resize", "restart", "closeAd", "dump" };
 
     public static IReadOnlyList<RunStep> Parse(string text, string displayName)
     {

@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Logging;
@@ -26,7 +27,17 @@ public sealed class EngineServices
     /// <summary>Where callbacks from outside the game thread (the ad network's) wait for the frame's drain.</summary>
     public required Dispatcher Dispatcher { get; init; }
 
-    // The ad network joins here, as one more backend property set by HostBuilder.
+    /// <summary>The ad network, on the clock and the dispatcher; a new one for each host, so no ad outlives its game.</summary>
+    public required LocalAdNetwork Ads { get; init; }
+
+    private readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>The one instance of T for this running game: state of script classes that have only static operations.</summary>
+    public T StateOf<T>() where T : class, new()
+    {
+        if (!_state.TryGetValue(typeof(T), out var state)) _state[typeof(T)] = state = new T();
+        return (T)state;
+    }
 
     /// <summary>True only inside a development editor; the desktop game never is.</summary>
     public bool IsEditor { get; init; }

@@ -25,6 +25,8 @@ public sealed class GameHost
         Services = services;
         Screen = screen;
         _loadScene = loadScene;
+        // The ad network's frame is the camera's viewport, which only the host knows.
+        services.Ads.Frame = () => Geometry.Viewport;
         _onCallbackError = e => Services.Log.Error($"Callback failed: {e}");
     }
 
@@ -34,6 +36,12 @@ public sealed class GameHost
     public EngineServices Services { get; }
     public ScreenSize Screen { get; }
     public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// Why the last scene load failed, while the game stays on the scene before it; the hosts
+    /// show it over that scene. The next tap or key clears it and goes back to the first scene.
+    /// </summary>
+    public string? LoadError { get; private set; }
 
     /// <summary>Game seconds on the host's clock.</summary>
     public double Time => Services.Clock.Now;
@@ -50,7 +58,11 @@ public sealed class GameHost
     public ScreenGeometry Geometry => Scene == null ? new ScreenGeometry(Screen.Width, Screen.Height, new Vector3(0, 0, -10), null) : ScreenGeometry.For(Scene, Screen.Width, Screen.Height);
 
     /// <summary>Loads the first scene at once (no frame runs).</summary>
-    public void Start(string sceneName) => Replace(sceneName);
+    public void Start(string sceneName)
+    {
+        using var _ = RunningGame.Enter(Services);
+        Replace(sceneName);
+    }
 
     public void QueueTap(Vector2 pixel) => _input.Add(new PendingInput(false, pixel, null));
 
@@ -60,8 +72,10 @@ public sealed class GameHost
     public void Frame(float dt)
     {
         var scene = Scene ?? throw new InvalidOperationException("no scene loaded");
+        using var running = RunningGame.Enter(Services);
         Services.Clock.Advance(dt);
 
+        Services.Ads.Advance();
         Services.Dispatcher.Drain(_onCallbackError);
         scene.RunPendingStarts();
         HandleInput(scene);
@@ -84,10 +98,24 @@ public sealed class GameHost
         // Copy out first: a binding may queue more input, which waits for the next frame.
         var batch = _input.ToArray();
         _input.Clear();
+        if (LoadError != null)
+        {
+            // The error covers the scene: the input is the player's acknowledgement.
+            LoadError = null;
+            scene.LoadScene(Services.Settings.FirstScene);
+            foreach (var input in batch) InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, null));
+            return;
+        }
         foreach (var input in batch)
         {
-            GameObject? hit;
-            if (input.IsKey) hit = TapRouter.PressKey(scene, input.Key!);
+            GameObject? hit = null;
+            // A full-screen ad takes every tap and key while it is up.
+            if (Services.Ads.Showing != null)
+            {
+                if (input.IsKey) Services.Ads.HandleKey(input.Key!);
+                else Services.Ads.HandleTap(input.Pixel, Geometry.Viewport);
+            }
+            else if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
             else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
@@ -96,6 +124,7 @@ public sealed class GameHost
     /// <summary>Ends the game as if the window were closed: every script gets OnApplicationQuit.</summary>
     public void Quit()
     {
+        using var _ = RunningGame.Enter(Services);
         Scene?.Quit();
         Services.Audio.StopAll();
     }
@@ -109,10 +138,12 @@ public sealed class GameHost
         }
         catch (Exception e) when (Scene != null)
         {
-            // A broken scene never half-loads: stay where we are.
+            // A broken scene never half-loads: stay where we are, with the reason shown over it.
             Services.Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            LoadError = $"Scene '{name}' could not be loaded:\n{e.Message}";
             return;
         }
+        LoadError = null;
         Services.Audio.StopAll();
         Scene?.Scheduler.Clear();
         Scene = next;

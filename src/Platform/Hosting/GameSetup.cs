@@ -11,6 +11,6 @@ public sealed class GameSetup
     public required SoundBank Sounds { get; init; }
     public required GameSettings Settings { get; init; }
 
-    /// <summary>A loader of the content's scenes; checkArt says what is wrong with an art file (null: fine), by default whether it exists.</summary>
+    /// <summary>A loader of the content's scenes, which compiles each scene once and instantiates it on every load: one per run; checkArt says what is wrong with an art file (null: fine), by default whether it exists.</summary>
     public SceneLoader CreateLoader(Func<string, string?>? checkArt = null) => new(Content, Scripts, Sounds, checkArt);
 }

@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Logging;
@@ -21,8 +22,7 @@ public sealed class HostBuilder
     private IAudioBackend? _audio;
     private ILinkOpener? _links;
     private GameClock? _clock;
-    // The ad network's backend goes with the others: a field, a With method, and a property
-    // on EngineServices, built on the clock and the dispatcher.
+    private AdSettings? _ads;
     private Func<string, EngineServices, Scene>? _scenes;
     private Log? _log;
     private GameSettings _settings = new();
@@ -42,6 +42,9 @@ public sealed class HostBuilder
 
     /// <summary>The game's clock; give the same one to every host of a run for time that goes on across restarts.</summary>
     public HostBuilder WithClock(GameClock clock) { _clock = clock; return this; }
+
+    /// <summary>How the ad network behaves (units, fill, latency, failures); the settings' ads section when not given.</summary>
+    public HostBuilder WithAds(AdSettings ads) { _ads = ads; return this; }
 
     /// <summary>Builds a ready, not yet begun scene by name; throws when it cannot. Required.</summary>
     public HostBuilder WithScenes(Func<string, EngineServices, Scene> load) { _scenes = load; return this; }
@@ -80,17 +83,20 @@ public sealed class HostBuilder
     {
         var store = _store ?? throw new InvalidOperationException("HostBuilder: no save store given (WithStore)");
         var clock = _clock ?? new GameClock();
+        var dispatcher = new Dispatcher();
+        var links = _links ?? new RecordingLinkOpener();
         return new EngineServices
         {
             Log = _log ?? new Log(),
             Store = store,
             Audio = _audio ?? new RecordingAudioBackend(clock),
-            Links = _links ?? new RecordingLinkOpener(),
+            Links = links,
             Screen = screen,
             Clock = clock,
             Settings = _settings,
             Sounds = _sounds,
-            Dispatcher = new Dispatcher(),
+            Dispatcher = dispatcher,
+            Ads = new LocalAdNetwork(_ads ?? _settings.Ads, dispatcher, clock, screen, links, _settings.OtherGameUrl),
             IsEditor = _isEditor,
             RethrowScriptErrors = _rethrowScriptErrors,
         };

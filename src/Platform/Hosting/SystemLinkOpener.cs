@@ -15,11 +15,7 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     public void Open(string url)
     {
-        if (!IsWebAddress(url))
-        {
-            _log.Warn($"Link not opened: only http and https addresses are allowed ('{url}')");
-            return;
-        }
+        if (!IsWebAddress(url, _log)) return;
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
@@ -34,13 +30,21 @@ public sealed class SystemLinkOpener : ILinkOpener
         }
     }
 
-    /// <summary>True for an absolute http or https address.</summary>
+    /// <summary>True for an absolute http or https address: the only links content may hold.</summary>
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>IsWebAddress, with a WARN when it is not; every opener refuses the same links.</summary>
+    public static bool IsWebAddress(string url, Log? log)
+    {
+        if (IsWebAddress(url)) return true;
+        log?.Warn($"Link not opened: only http and https addresses are allowed ('{url}')");
+        return false;
+    }
 }
 
-/// <summary>Records links instead of opening them (headless host, tests).</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
+/// <summary>Records links instead of opening them (headless host, tests); refuses what the system opener refuses.</summary>
+public sealed class RecordingLinkOpener(Log? log = null) : ILinkOpener
 {
     private readonly List<string> _opened = new();
 
@@ -50,6 +54,7 @@ public sealed class RecordingLinkOpener : ILinkOpener
 
     public void Open(string url)
     {
+        if (!SystemLinkOpener.IsWebAddress(url, log)) return;
         _opened.Add(url);
         OnOpened?.Invoke(url);
     }

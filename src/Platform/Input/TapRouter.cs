@@ -46,20 +46,24 @@ public static class TapRouter
             scene.RunBinding(binding.Target, binding.Description, binding.Invoke);
     }
 
-    /// <summary>Presses the topmost shown, tappable button bound to the key; returns it, or null.</summary>
-    public static GameObject? PressKey(Scene scene, string key)
+    /// <summary>
+    /// Presses the topmost tappable button bound to the key that a tap at its centre would reach
+    /// (so it is in view and not covered); returns it, or null.
+    /// </summary>
+    public static GameObject? PressKey(Scene scene, in ScreenGeometry geometry, string key)
     {
-        var target = FindKey(scene.CanvasDrawOrder, key) ?? FindKey(scene.WorldDrawOrder, key);
+        var target = FindKey(scene, scene.CanvasDrawOrder, geometry, key) ?? FindKey(scene, scene.WorldDrawOrder, geometry, key);
         if (target != null) Press(scene, target);
         return target;
     }
 
-    private static GameObject? FindKey(ReadOnlySpan<GameObject> order, string key)
+    private static GameObject? FindKey(Scene scene, ReadOnlySpan<GameObject> order, in ScreenGeometry geometry, string key)
     {
         for (int i = order.Length - 1; i >= 0; i--)
         {
             var obj = order[i];
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true, Key: { } k } && string.Equals(k, key, StringComparison.OrdinalIgnoreCase))
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true, Key: { } k } && string.Equals(k, key, StringComparison.OrdinalIgnoreCase)
+                && CentreOf(obj, geometry) is { } centre && HitTest(scene, geometry, centre) == obj)
                 return obj;
         }
         return null;

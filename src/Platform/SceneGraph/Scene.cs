@@ -18,6 +18,8 @@ public sealed class Scene
     private GameObject[] _canvas = Array.Empty<GameObject>();
     private Script[] _updaters = Array.Empty<Script>();
     private GameObject[] _visibilityWatched = Array.Empty<GameObject>();
+    private GameObject[] _cameras = Array.Empty<GameObject>();
+    private Core.RectF[] _views = Array.Empty<Core.RectF>();
     private readonly Dictionary<GameObject, bool> _wasVisible = new();
     private bool _orderDirty = true;
     private bool _begun;
@@ -98,8 +100,10 @@ public sealed class Scene
         _world = all.Where(o => !o.IsCanvas).ToArray();
         _canvas = all.Where(o => o.IsCanvas).ToArray();
         MainCameraObject = all.FirstOrDefault(o => o.Camera != null);
-        _updaters = all.SelectMany(o => o.Scripts).Where(s => ScriptTraits.Of(s.GetType()).HasUpdate).ToArray();
-        _visibilityWatched = all.Where(o => o.Scripts.Any(s => ScriptTraits.Of(s.GetType()).HasBecameInvisible)).ToArray();
+        _cameras = all.Where(o => o.Camera != null).ToArray();
+        if (_views.Length != _cameras.Length) _views = new Core.RectF[_cameras.Length];
+        _updaters = all.SelectMany(o => o.Scripts).Where(s => s.Manifest.Overrides(ScriptHooks.Update)).ToArray();
+        _visibilityWatched = all.Where(o => o.Scripts.Any(s => s.Manifest.Overrides(ScriptHooks.OnBecameInvisible))).ToArray();
     }
 
     private static void Walk(GameObject obj, List<GameObject> into)
@@ -182,12 +186,14 @@ public sealed class Scene
     // Fills the fields declared [Service] from active objects found by name, before Start.
     private void LookUpServices(Script script)
     {
-        foreach (var (field, objectName) in ScriptDeclarations.Of(script.GetType()).Services)
+        var manifest = script.Manifest;
+        foreach (var field in manifest.Services)
         {
-            var service = Find(objectName) is { } found ? found.GetScript(field.FieldType) : null;
+            var objectName = field.Service!;
+            var service = Find(objectName) is { } found ? field.Value!.FindScript!(found) : null;
             if (service == null)
-                Services.Log.Error($"{script.GetType().Name} on '{script.gameObject.Path}': {field.Name} found no active object '{objectName}' with {field.FieldType.Name} at scene start");
-            field.SetValue(script, service);
+                Services.Log.Error($"{manifest.Name} on '{script.gameObject.Path}': {field.Name} found no active object '{objectName}' with {field.TypeName} at scene start");
+            field.Set(script, service);
         }
     }
 
@@ -233,12 +239,24 @@ public sealed class Scene
             if (obj.Animator is { } a && a.Playing != null && obj.ActiveInHierarchy) a.Advance(dt);
     }
 
+    /// <summary>
+    /// Sends OnBecameInvisible to the scripts of each watched object that no active camera sees
+    /// any more (the main camera's view is the geometry's; canvas objects count as seen while active).
+    /// </summary>
     internal void UpdateVisibility(in Input.ScreenGeometry geometry)
     {
-        var view = geometry.WorldView;
+        Refresh();
+        int views = 0;
+        foreach (var cam in _cameras)
+        {
+            if (!cam.ActiveInHierarchy) continue;
+            _views[views++] = cam == MainCameraObject
+                ? geometry.WorldView
+                : new Input.ScreenGeometry(geometry.ScreenWidth, geometry.ScreenHeight, cam.Position, cam.Camera).WorldView;
+        }
         foreach (var obj in _visibilityWatched)
         {
-            bool visible = obj.ActiveInHierarchy && Input.ScreenGeometry.Bounds(obj) is { } b && (obj.IsCanvas || b.Overlaps(view));
+            bool visible = obj.ActiveInHierarchy && Input.ScreenGeometry.Bounds(obj) is { } b && (obj.IsCanvas || SeenBy(b, views));
             _wasVisible.TryGetValue(obj, out var was);
             if (was == visible) continue;
             _wasVisible[obj] = visible;
@@ -246,6 +264,13 @@ public sealed class Scene
                 foreach (var s in obj.Scripts)
                     Guard(s, "OnBecameInvisible", static x => x.OnBecameInvisible());
         }
+    }
+
+    private bool SeenBy(Core.RectF bounds, int views)
+    {
+        for (int i = 0; i < views; i++)
+            if (bounds.Overlaps(_views[i])) return true;
+        return false;
     }
 
     internal void Quit()

@@ -22,6 +22,15 @@ public abstract class Script
 
     internal bool Started { get; set; }
 
+    private ScriptManifest? _manifest;
+
+    /// <summary>The generated manifest of this script's type; set when the manifest creates the script.</summary>
+    public ScriptManifest Manifest
+    {
+        get => _manifest ?? throw new InvalidOperationException($"{GetType().Name} was not created from its script manifest (ScriptManifest.Create)");
+        internal set => _manifest = value;
+    }
+
     internal void Attach(GameObject obj) => _gameObject = obj;
 
     public virtual void Start() { }
@@ -37,10 +46,16 @@ public abstract class Script
     /// </summary>
     public virtual IEnumerable<(string Field, string Problem)> Validate() => Array.Empty<(string, string)>();
 
+    /// <summary>
+    /// Wiring that loads and plays but is surely not what the author meant: --check lists them
+    /// as warnings and loading logs them, without failing.
+    /// </summary>
+    public virtual IEnumerable<(string Field, string Problem)> Warnings() => Array.Empty<(string, string)>();
+
     /// <summary>Runs the named parameterless method of this script after that many seconds of game time.</summary>
     public void Invoke(string methodName, float seconds)
     {
-        var call = MethodTable.For(GetType()).Parameterless(methodName)
+        var call = Manifest.Parameterless(methodName)
             ?? throw new InvalidOperationException($"{GetType().Name}.Invoke: no parameterless method '{methodName}' on {GetType().Name} (object '{gameObject.Path}')");
         Scene.Scheduler.Schedule(this, call, seconds, methodName);
     }

@@ -17,3 +17,14 @@ public sealed class RequiredAttribute : Attribute;
 /// <summary>A private field a scene may set; every other private field is run-time state.</summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true)]
 public sealed class BindAttribute : Attribute;
+
+/// <summary>The method writes the progress to disk before it returns.</summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class SavesProgressAttribute : Attribute;
+
+/// <summary>
+/// The method changes progress that is saved, but leaves the saving to whatever comes next:
+/// in a binding list it must come before the binding that saves, or a restart loses it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class MarksProgressAttribute : Attribute;

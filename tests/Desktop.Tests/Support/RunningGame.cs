@@ -52,6 +52,9 @@ public sealed class RunningGame : IDisposable
         return false;
     }
 
+    /// <summary>Waits for the game to end by itself; false on timeout.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     public void Dispose()
     {
         try

@@ -8,6 +8,7 @@ public sealed class PuzzleCheckTests
 {
     private const string Box = """
           - name: Box
+            canvas: true
             scripts: [ { ItemBox: {} } ]
             children:
               - { prefab: item, with: { name: Battery, icon: battery.svg, detail: battery.svg } }

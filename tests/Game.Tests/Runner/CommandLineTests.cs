@@ -48,6 +48,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, output, errors) = Program("--check", "--content", Path.Combine(GameFixture.RepoRoot, "content"));
         Assert.True(code == 0, errors);
         Assert.Contains("content OK", output);
+        Assert.Equal("", errors);
     }
 
     [Fact]
@@ -73,11 +74,30 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("GameScene", "scene Title, ")]   // Start faded into a black screen for good
+    [InlineData("Clear", "scene Title, ")]       // every fade can lead to every scene its clips name
+    public void Check_follows_the_game_from_its_first_scene_and_reports_a_scene_it_can_reach_that_is_missing(string deleted, string namedIn)
+    {
+        var content = CopyContent();
+        File.Delete(Path.Combine(content, "scenes", deleted + ".yaml"));
+        var (code, _, errors) = Program("--check", "--content", content);
+        Assert.Equal(1, code);
+        Assert.Contains(errors.Split('\n'), l => l.Contains("fade.yaml:") && l.Contains(namedIn) && l.Contains($"FadeOut may load scene '{deleted}', but there is no {deleted}.yaml"));
+    }
+
+    [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--windowed", "wide" }, "--windowed")]
     [InlineData(new[] { "--log-level", "LOUD" }, "--log-level")]
     [InlineData(new[] { "--headless" }, "--script")]
     [InlineData(new[] { "--content", "/no/such/folder", "--check" }, "does not exist")]
+    [InlineData(new[] { "--data-dir", "", "--check" }, "--data-dir: expected a folder, got an empty value")]
+    [InlineData(new[] { "--content", "", "--check" }, "--content: expected a folder, got an empty value")]
+    [InlineData(new[] { "--log-dir", "", "--check" }, "--log-dir: expected a folder, got an empty value")]
+    [InlineData(new[] { "--headless", "--script", "" }, "--script: expected a file name, got an empty value")]
+    [InlineData(new[] { "--headless", "--script", "x.yaml", "--scene", "" }, "--scene: expected a scene name, got an empty value")]
+    [InlineData(new[] { "--screenshot", "", "--check" }, "--screenshot: expected a file name, got an empty value")]
+    [InlineData(new[] { "--frames", "5", "--check" }, "--frames goes with --screenshot")]
     public void A_bad_argument_prints_usage_and_exits_2_without_a_stack_trace(string[] args, string named)
     {
         var (code, _, errors) = Program(args);

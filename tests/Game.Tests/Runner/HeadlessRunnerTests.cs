@@ -66,6 +66,13 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("- tap: Stage/Nowhere", "no object at path 'Stage/Nowhere'")]
     [InlineData("- wait: soon", "expected a number of seconds")]
     [InlineData("- tap: Stage/Desk", "has no tap area")]
+    [InlineData("- wait: 1e30", "from 0 to 3600")]                      // ran 2^31-1 frames and passed
+    [InlineData("- wait: 3600.1", "from 0 to 3600")]
+    [InlineData("- frames: 2147483647", "from 0 to 216000")]
+    [InlineData("- key: escape", "unknown key 'escape'")]               // a typo pressed nothing and passed
+    [InlineData("- key: Q", "unknown key 'Q'")]
+    [InlineData("- key: F12", "unknown key 'F12'")]
+    [InlineData("- key: 10", "unknown key '10'")]
     public void A_broken_step_ends_the_run_with_code_2_naming_it(string script, string expected)
     {
         var (code, _, errors) = Run(script);

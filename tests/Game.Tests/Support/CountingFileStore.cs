@@ -16,6 +16,9 @@ public sealed class CountingFileStore : ISaveStore
 
     public CountingFileStore(string folder) => _folder = folder;
 
+    /// <summary>The file access the game's store goes through from its next (re)start; null for the real one. Lets a test fail a step.</summary>
+    public IStoreFileSystem? FileSystem { get; set; }
+
     /// <summary>Number of Save calls so far, across restarts.</summary>
     public int Saves { get; private set; }
 
@@ -30,7 +33,7 @@ public sealed class CountingFileStore : ISaveStore
     /// <summary>Drops the cache and reads the folder afresh with the game's log, as a (re)started game does; the store factory of a HeadlessGame.</summary>
     public ISaveStore Reopen(string folder, Log log)
     {
-        _files = new FileSaveStore(folder, log);
+        _files = new FileSaveStore(folder, log, FileSystem);
         return this;
     }
 

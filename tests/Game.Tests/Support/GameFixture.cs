@@ -70,7 +70,7 @@ public sealed class GameFixture : IDisposable
         var settings = GameSettingsReader.Read(content, errors);
         if (errors.Any) throw new InvalidOperationException(string.Join("\n", errors.Errors));
         var sounds = SoundLibrary.Load(TestContent.Shipped.SoundsFile);
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.Assembly), Sounds = sounds, Settings = settings };
+        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings };
     }
 
     // A copy of the shared content has the same settings, scripts and sounds.

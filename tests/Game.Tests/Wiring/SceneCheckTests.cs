@@ -66,6 +66,7 @@ public sealed class SceneCheckTests
             "UseMovesToNonAnchor", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg } }
@@ -79,6 +80,7 @@ public sealed class SceneCheckTests
             "PresetSlot", """
             objects:
               - name: Box
+                canvas: true
                 scripts:
                   - ItemBox: { Item3: Box/Key }
                 children:
@@ -89,6 +91,7 @@ public sealed class SceneCheckTests
             "ItemOutsideTheBox", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
               - name: Loose
                 children:
@@ -105,6 +108,7 @@ public sealed class SceneCheckTests
             "HalfACombination", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Key, icon: key.svg, detail: key.svg, material: ../../Ring } }
@@ -115,6 +119,7 @@ public sealed class SceneCheckTests
             "HolderMissing", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Gem, icon: gem_red.svg, detail: gem_red.svg } }
@@ -128,6 +133,7 @@ public sealed class SceneCheckTests
             "FadeWithoutClip", """
             objects:
               - name: Box
+                canvas: true
                 scripts: [ { ItemBox: {} } ]
                 children:
                   - { prefab: item, with: { name: Hammer, icon: hammer.svg, detail: hammer.svg } }
@@ -138,7 +144,64 @@ public sealed class SceneCheckTests
                   - ItemUse: { Item: Box/Hammer, UI: Fade, Panel: Fade, FadeInFadeOut: Fade }
             """, "FadeInFadeOut: Fade", "ItemUse.FadeInFadeOut: object 'Fade' needs an animator with a clip named 'FadeInFadeOutLong'"
         },
+        {
+            "MenuWithHalfTheSwitches", Menu(fields: "BGMOn: Window, BGMOff: Window, EffectOn: Window, MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade"),
+            "GameSetting:", "GameSetting.EffectOff: is needed too: the switch displays are set all four or none"
+        },
+        { "MenuWithoutFade", Menu(fields: "MenuWindow: Window, HintWindow: Window, Caution: Window"), "GameSetting:", "GameSetting.FadeInOut: is required but not set" },
+        {
+            "ContinueWithoutPulse", """
+            objects:
+              - name: Adverts
+                scripts: [ { Adverts: {} } ]
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Continue
+                active: false
+              - name: Caution
+                active: false
+                scripts: [ { TitleCoution: { FadeInOut: Fade } } ]
+              - name: Start
+                scripts:
+                  - ButtonController: { Continue: Continue, FadeInOut: Fade, Coution: Caution }
+            """, "Continue: Continue", "ButtonController.Continue: object 'Continue' needs an animator with a clip named 'Play'"
+        },
+        {
+            "CautionNotADialog", """
+            objects:
+              - name: Adverts
+                scripts: [ { Adverts: {} } ]
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Continue
+                active: false
+                animator: { clips: { Play: { length: 1 } } }
+              - name: Caution
+                active: false
+              - name: Start
+                scripts:
+                  - ButtonController: { Continue: Continue, FadeInOut: Fade, Coution: Caution }
+            """, "Coution: Caution", "ButtonController.Coution: object 'Caution' has no TitleCoution script"
+        },
+        {
+            "PictureFadeCannotGoHome", """
+            objects:
+              - name: Fade
+                animator: { clips: { GameScene: { length: 1 } } }
+              - name: Picture
+                scripts: [ { ToTitle: { FadeOut: Fade } } ]
+            """, "FadeOut: Fade", "ToTitle.FadeOut: object 'Fade' needs an animator with a clip named 'Title'"
+        },
     };
+
+    // A menu's scene: its services, a window, a fade that leads to the title and the clear screen.
+    private static string Menu(string fields = "MenuWindow: Window, HintWindow: Window, Caution: Window, FadeInOut: Fade") =>
+        "objects:\n" +
+        "  - name: SEManager\n    audio: {}\n    scripts: [ { SEManager: { audioSource: . } } ]\n" +
+        "  - name: BGMManager\n    audio: {}\n    scripts: [ { BGMManager: { audioSource: . } } ]\n" +
+        "  - name: Window\n" +
+        "  - name: Fade\n    animator: { clips: { Title: { length: 1 }, Clear: { length: 1 } } }\n" +
+        "  - name: Menu\n    scripts:\n      - GameSetting: { " + fields + " }\n";
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -97,6 +97,11 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("scripts: [ { Wiring: { Lens: . } } ]", "has no camera")]
     [InlineData("scripts: [ { Wiring: { Number: -1 } } ]", "Wiring.Number: must not be negative")]
     [InlineData("position: [1]", "expected [x, y] or [x, y, z]")]
+    [InlineData("scripts: [ { Wiring: { Number: \"three\\nfour\\u001b\" } } ]", "got 'three\\nfour\\u001b'")] // one line, whatever the value holds
+    [InlineData("sprite: { art: box.svg, size: [2000, 2000] }", "2000 × 2000 is larger than any screen (at most 1000 world units a side)")]
+    [InlineData("canvas: true\n    label: { text: hi, box: [900, 20000] }", "900 × 20000 is larger than any screen (at most 16000 canvas units a side)")]
+    [InlineData("button: { key: escape, onTap: [] }", "unknown key 'escape'")]
+    [InlineData("button: { key: F12, onTap: [] }", "unknown key 'F12'")]
     public void Each_mistake_in_an_object_is_named(string body, string expected)
     {
         var errors = Check("One", $"""
@@ -105,8 +110,9 @@ public sealed class SceneFileTests : IDisposable
               - name: Thing
                 {body}
             """);
-        Assert.Contains(errors, e => e.Message.Contains(expected));
+        Assert.Contains(errors, e => e.ToString().Contains(expected));
         Assert.All(errors, e => Assert.EndsWith("One.yaml", e.File));
+        Assert.All(errors, e => Assert.DoesNotContain('\n', e.ToString()));
     }
 
     [Fact]

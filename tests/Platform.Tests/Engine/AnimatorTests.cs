@@ -16,6 +16,7 @@ public sealed class AnimatorTests : IDisposable
               clips:
                 In:   { length: 0.5, tracks: { alpha: [[0, 1], [0.5, 0]] } }
                 Out:  { length: 1.0, tracks: { alpha: [[0, 0], [1.0, 1]], x: [[0, 0], [1, 2]] }, events: [[0.5, Later], [1.0, Hidden]] }
+                Pulse: { length: 1.0, loop: true, tracks: { scale: [[0, 1], [0.5, 2], [1.0, 1]] }, events: [[0.5, Later]] }
             scripts:
               - Recorder: { Tag: first }
               - Recorder: { Tag: second }
@@ -82,5 +83,23 @@ public sealed class AnimatorTests : IDisposable
         Assert.Null(animator.Playing); // not restarted: it ended on its own time
         animator.SetTrigger("Nope");
         Assert.Contains(game.LogSink.Entries, e => e.Level == LogLevel.Warn && e.Message.Contains("'Nope'"));
+    }
+
+    [Fact]
+    public void A_looping_clip_starts_over_with_its_events_until_another_clip_is_triggered()
+    {
+        var game = _fixture.Start("T");
+        game.Wait(1);
+        Recorder.Journal.Clear();
+        var fader = game.Object("Fader");
+        fader.Animator!.SetTrigger("Pulse");
+        game.Wait(2.75);
+        Assert.Equal("Pulse", fader.Animator.Playing);
+        Assert.Equal(3, Recorder.Journal.Count(e => e == "first:Later"));
+        Assert.InRange(fader.Scale, 1.45f, 1.55f);
+
+        fader.Animator.SetTrigger("Out");
+        game.Wait(1.1);
+        Assert.Null(fader.Animator.Playing);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SteadyFrameTests : IDisposable
             animator:
               entry: Loop
               clips:
-                Loop: { length: 100, tracks: { alpha: [[0, 0], [100, 1]] } }
+                Loop: { length: 1, loop: true, tracks: { alpha: [[0, 0], [0.5, 1], [1, 0]] } }
         """;
 
     private readonly Fixture _fixture = new(("T", Scene));

@@ -26,6 +26,11 @@ public sealed class TapRoutingTests : IDisposable
                 position: [-1, 0]
                 sprite: { art: box.svg, size: [1, 1] }
                 tap: false
+              - name: Keyed
+                position: [0, -1.5]
+                sprite: { art: box.svg, size: [1, 1] }
+                button: { key: "5", onTap: [ { target: ., call: Recorder.Tapped } ] }
+                scripts: [ { Recorder: {} } ]
               - name: Locked
                 position: [0, 1.5]
                 sprite: { art: box.svg, size: [1, 1] }
@@ -91,13 +96,29 @@ public sealed class TapRoutingTests : IDisposable
         Assert.Null(game.TapAt(new System.Numerics.Vector2(100, 480)));
     }
 
-    [Fact]
-    public void A_key_presses_the_shown_button_that_names_it()
+    [Theory]
+    [InlineData(null, "Left", "Canvas/Arrow")]
+    [InlineData("Canvas/Panel", "Left", null)]    // a view over the arrow covers it from keys as from taps
+    [InlineData("-Canvas/Arrow", "Left", null)]   // a hidden button has no key
+    [InlineData(null, "Right", null)]
+    public void A_key_presses_the_button_that_names_it_only_where_a_tap_at_its_centre_would_reach_it(string? toggle, string key, string? expected)
     {
         var game = _fixture.Start("T");
-        Assert.Equal("Canvas/Arrow", game.Key("left")?.Path);
-        game.Object("Canvas/Arrow").SetActive(false);
-        Assert.Null(game.Key("Left"));
-        Assert.Equal(new[] { "Arrow:Tapped" }, Taps);
+        if (toggle != null) game.Object(toggle.TrimStart('-')).SetActive(!toggle.StartsWith('-'));
+        Assert.Equal(expected, game.Key(key)?.Path);
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { "Arrow:Tapped" }, Taps);
+    }
+
+    [Fact]
+    public void A_key_presses_a_world_button_only_where_a_tap_would_reach_it()
+    {
+        var game = _fixture.Start("T");
+        Assert.Equal("Stage/Keyed", game.Key("5")?.Path);
+        game.Object("Main Camera").Position = new System.Numerics.Vector3(20, 0, -10);
+        Assert.Null(game.Key("5"));
+        game.Object("Main Camera").Position = new System.Numerics.Vector3(0, 0, -10);
+        game.Object("Canvas/Panel").SetActive(true);
+        Assert.Null(game.Key("5"));
+        Assert.Equal(new[] { "Keyed:Tapped" }, Taps);
     }
 }

@@ -29,7 +29,7 @@ internal sealed class Fixture : IDisposable
 
     public void AddPrefab(string name, string yaml) => File.WriteAllText(Content.PrefabPath(name), yaml);
 
-    public SceneLoader Loader() => new(Content, new ScriptRegistry(typeof(Fixture).Assembly), Sounds);
+    public SceneLoader Loader() => new(Content, new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All), Sounds);
 
     /// <summary>A started headless game on the named scene; script errors propagate so tests see them.</summary>
     public HeadlessGame Start(string scene, bool rethrow = true)

@@ -31,7 +31,10 @@ public sealed class Recorder : Script
     }
 
     public void ScheduleHidden() => Invoke(nameof(Hidden), 0.5f);
-    public void ScheduleMissing() => Invoke("NoSuchMethod", 1.0f);
+    // Not a constant, so the compile-time check of delayed calls cannot see it: the run-time one must.
+    public void ScheduleMissing() => Invoke(MissingName, 1.0f);
+
+    private static string MissingName => "NoSuchMethod";
 
     public void ChainInvoke()
     {

@@ -28,6 +28,10 @@ public sealed class Wiring : Script
 
     public int Untouched => _untouched;
 
+    public void SetNumber(int n) => Number = n;
+
+    public void Aim(GameObject? target) => Target = target;
+
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
         if (Number < 0) yield return (nameof(Number), "must not be negative");

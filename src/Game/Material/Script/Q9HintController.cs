@@ -1,17 +1,17 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>Plays its own animation each time it is switched on, with the controls covered until it ends.</summary>
 public sealed class Q9HintController : GameScript
 {
-    public GameObject? UI;
-    public GameObject? Panel;
-    public GameObject? OpenImage;
+    [Required] public GameObject? UI;
+    [Required] public GameObject? Panel;
+    [Required] public GameObject? OpenImage;
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
-        foreach (var p in Unset((UI, nameof(UI)), (Panel, nameof(Panel)), (OpenImage, nameof(OpenImage)))) yield return p;
         if (gameObject.Animator == null) yield return ("", "needs an animator on its object");
         else if (!gameObject.Animator.Clips.ContainsKey("Play")) yield return ("", "its animator needs a clip named 'Play'");
     }

@@ -1,13 +1,12 @@
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>Starts and stops the music player.</summary>
 public sealed class BGMManager : GameScript
 {
-    public AudioSource? audioSource;
-
-    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((audioSource, nameof(audioSource)));
+    [Required] public AudioSource? audioSource;
 
     /// <summary>Starts the music unless it is already playing (it never restarts).</summary>
     public void BGMOn()

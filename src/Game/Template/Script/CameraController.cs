@@ -1,32 +1,29 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>The camera's current view: its neighbours, the arrows that lead to them, and the arrow taps.</summary>
 public sealed class CameraController : GameScript
 {
-    public GameObject? LeftArrow;
-    public GameObject? RightArrow;
-    public GameObject? DownArrow;
+    [Required] public GameObject? LeftArrow;
+    [Required] public GameObject? RightArrow;
+    [Required] public GameObject? DownArrow;
     /// <summary>The anchor of the view every start of the scene begins on.</summary>
-    public GameObject? StartPosition;
+    [Required] public GameObject? StartPosition;
     /// <summary>The current view's left neighbour, or null; written by the anchors' Set (a scene value is replaced at scene start).</summary>
     public GameObject? Left;
     /// <summary>The current view's right neighbour, or null; written by the anchors' Set.</summary>
     public GameObject? Right;
     /// <summary>The current view's down neighbour, or null; written by the anchors' Set.</summary>
     public GameObject? Down;
-    private SEManager? seManager;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
-        Unset((LeftArrow, nameof(LeftArrow)), (RightArrow, nameof(RightArrow)), (DownArrow, nameof(DownArrow)), (StartPosition, nameof(StartPosition)))
-            .Concat(MustBeAnchor(StartPosition, nameof(StartPosition)));
+        MustBeAnchor(StartPosition, nameof(StartPosition));
 
-    public override void Start()
-    {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
-        GoTo(StartPosition, nameof(StartPosition));
-    }
+    /// <summary>Every start of the scene begins on StartPosition's view.</summary>
+    public override void Start() => GoTo(StartPosition, nameof(StartPosition));
 
     // Every frame, so any other switch of an arrow is overridden; SetActive to the same value is free.
     public override void Update()

@@ -1,21 +1,18 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>The clear screen's two buttons: back to the title, and the other game's store page.</summary>
 public sealed class ClearButton : GameScript
 {
-    public SEManager? seManager;
-    public GameObject? FadeOut;
-
-    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((FadeOut, nameof(FadeOut)));
-
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Required] public GameObject? FadeOut;
 
     public void ToTitle()
     {
         seManager?.PiPlay();
-        FadeTrigger.Send(this, FadeOut, nameof(FadeOut), "Title");
+        FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.Title);
     }
 
     public void OtherGameOpen()

@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -16,8 +17,8 @@ public sealed class Detail : GameScript
     public GameObject? Default;
     /// <summary>The other face, shown after turning.</summary>
     public GameObject? Add;
-    private SEManager? seManager;
-    private SaveData? saveData;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Service(ServiceNames.SaveData)] private SaveData? saveData;
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
@@ -25,12 +26,6 @@ public sealed class Detail : GameScript
         foreach (var p in MustBeItem(GenerateItem, nameof(GenerateItem))) yield return p;
         if ((MaterialItem == null) != (GenerateItem == null))
             yield return (MaterialItem == null ? nameof(MaterialItem) : nameof(GenerateItem), "is needed too: a combination takes both MaterialItem and GenerateItem");
-    }
-
-    public override void Start()
-    {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
-        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
     }
 
     /// <summary>Combination (when the material is selected), then turning (when the view has two faces).</summary>

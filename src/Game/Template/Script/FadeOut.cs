@@ -5,9 +5,12 @@ namespace EscapeRoom.Game;
 /// <summary>Sits on a fade object; its fade-out clips end by calling one of these, which loads the scene.</summary>
 public sealed class FadeOut : Script
 {
-    public void ToTitle() => Scene.LoadScene("Title");
+    [LoadsScene(SceneNames.Title)]
+    public void ToTitle() => Scene.LoadScene(SceneNames.Title);
 
-    public void Clear() => Scene.LoadScene("Clear");
+    [LoadsScene(SceneNames.Clear)]
+    public void Clear() => Scene.LoadScene(SceneNames.Clear);
 
-    public void GameScene() => Scene.LoadScene("GameScene");
+    [LoadsScene(SceneNames.GameScene)]
+    public void GameScene() => Scene.LoadScene(SceneNames.GameScene);
 }

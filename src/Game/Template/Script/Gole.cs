@@ -1,13 +1,12 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>The way out of the room: starts the fade to the clear screen.</summary>
 public sealed class Gole : GameScript
 {
-    public GameObject? FadeOut;
+    [Required] public GameObject? FadeOut;
 
-    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((FadeOut, nameof(FadeOut)));
-
-    public void Clear() => FadeTrigger.Send(this, FadeOut, nameof(FadeOut), "Clear");
+    public void Clear() => FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.Clear);
 }

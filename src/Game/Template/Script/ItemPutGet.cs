@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -12,20 +13,14 @@ public sealed class ItemPutGet : GameScript
     public GameObject? Item;
     public List<GameObject?> CloseList = new();
     public List<GameObject?> OpenList = new();
-    private SEManager? seManager;
-    private SaveData? saveData;
-    private HintAnswerBox? hintAnswerBox;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Service(ServiceNames.SaveData)] private SaveData? saveData;
+    [Service(ServiceNames.HintAnswerBox)] private HintAnswerBox? hintAnswerBox;
 
     public override IEnumerable<(string Field, string Problem)> Validate() => MustBeItem(Item, nameof(Item));
 
-    public override void Start()
-    {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
-        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
-        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox, nameof(hintAnswerBox));
-    }
-
     /// <summary>The item enters the box with its detail view open; lists switch (open first); saved. No hint is marked.</summary>
+    [SavesProgress]
     public void GetItem()
     {
         if (Item == null) return;
@@ -39,6 +34,7 @@ public sealed class ItemPutGet : GameScript
     }
 
     /// <summary>When the item is selected: it leaves the box, lists switch (open first), the hint is marked, saved.</summary>
+    [SavesProgress]
     public void PutItem()
     {
         if (!IsSelected(Item, nameof(Item))) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using EscapeRoom.Platform.SceneGraph;
 using Box = EscapeRoom.Game.ItemBox;
 using DetailView = EscapeRoom.Game.Detail;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -20,11 +21,11 @@ public sealed class ItemSelect : GameScript
     public const float OutsideX = 500f;
 
     /// <summary>The selection frame.</summary>
-    public GameObject? select;
+    [Required] public GameObject? select;
     /// <summary>The item's detail view, a child of the item carrying Detail.</summary>
-    public GameObject? Detail;
+    [Required] public GameObject? Detail;
     /// <summary>The item box (the item's parent) whose slot table this item writes.</summary>
-    public GameObject? ItemBox;
+    [Required] public GameObject? ItemBox;
     /// <summary>True while selected: the one test every script that accepts an item applies.</summary>
     public bool SelectSwitch;
     private readonly bool[] _holds = new bool[Box.Slots];
@@ -33,7 +34,6 @@ public sealed class ItemSelect : GameScript
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
-        foreach (var p in Unset((select, nameof(select)), (Detail, nameof(Detail)), (ItemBox, nameof(ItemBox)))) yield return p;
         foreach (var p in Carries<Box>(ItemBox, nameof(ItemBox))) yield return p;
         foreach (var p in Carries<DetailView>(Detail, nameof(Detail))) yield return p;
         // The combination switches the detail view's parent off, and the saves walk the box's children.

@@ -1,14 +1,13 @@
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>Plays every sound effect on one player, unless the sound-effect setting is off.</summary>
 public sealed class SEManager : GameScript
 {
-    public AudioSource? audioSource;
-
-    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((audioSource, nameof(audioSource)));
+    [Required] public AudioSource? audioSource;
     public SoundClip? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
 
     public void PinponPlay() => Play(Pinpon);

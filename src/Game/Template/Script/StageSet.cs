@@ -1,5 +1,6 @@
 using System.Numerics;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -13,7 +14,7 @@ public sealed class StageSet : GameScript
     public const float CameraDepth = -10f;
 
     /// <summary>The camera's object, carrying the CameraController this anchor's Set writes.</summary>
-    public GameObject? Camera;
+    [Required] public GameObject? Camera;
     /// <summary>The anchor TapMove and PuzzleMove go to.</summary>
     public GameObject? Tap;
     /// <summary>This view's left neighbour anchor; empty for no left arrow.</summary>
@@ -22,17 +23,14 @@ public sealed class StageSet : GameScript
     public GameObject? Right;
     /// <summary>This view's down neighbour anchor; empty for no down arrow.</summary>
     public GameObject? Down;
-    private SEManager? seManager;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
-        Unset((Camera, nameof(Camera)))
-            .Concat(Carries<CameraController>(Camera, nameof(Camera)))
+        Carries<CameraController>(Camera, nameof(Camera))
             .Concat(MustBeAnchor(Tap, nameof(Tap)))
             .Concat(MustBeAnchor(Left, nameof(Left)))
             .Concat(MustBeAnchor(Right, nameof(Right)))
             .Concat(MustBeAnchor(Down, nameof(Down)));
-
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>Makes this view's neighbours the camera's current ones; an empty direction clears the camera's. Does not move the camera.</summary>
     public void Set()

@@ -12,6 +12,7 @@ public sealed class TapOpen : GameScript
     [Service(ServiceNames.SaveData)] private SaveData? saveData;
 
     /// <summary>Open list before close list: an object in both ends inactive.</summary>
+    [SavesProgress]
     public void Open()
     {
         seManager?.PonPlay();

@@ -10,7 +10,7 @@ public static class NodeReader
     public static Node? Read(string text, string displayName, ErrorList errors)
     {
         var stream = new YamlStream();
-        var parser = new Parser(new StringReader(text));
+        var parser = new GuardedParser(new StringReader(text));
         try
         {
             stream.Load(parser);
@@ -73,7 +73,7 @@ public static class NodeReader
                 }
                 return new MappingNode(at, entries);
             default:
-                errors.Add(at, "unsupported YAML node (aliases are not allowed)");
+                errors.Add(at, "unsupported YAML node");
                 return new ScalarNode(at, "", true);
         }
     }

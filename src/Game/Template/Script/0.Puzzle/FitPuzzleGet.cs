@@ -1,5 +1,6 @@
 using EscapeRoom.Platform.SceneGraph;
 using Holder = EscapeRoom.Game.FitPuzzlePut;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -7,17 +8,14 @@ namespace EscapeRoom.Game;
 public sealed class FitPuzzleGet : GameScript
 {
     /// <summary>The holder whose NowPut this clears.</summary>
-    public GameObject? FitPuzzlePut;
-    public GameObject? Item;
+    [Required] public GameObject? FitPuzzlePut;
+    [Required] public GameObject? Item;
     public List<GameObject?> CloseList = new();
-    private SEManager? seManager;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
-        Unset((FitPuzzlePut, nameof(FitPuzzlePut)), (Item, nameof(Item)))
-            .Concat(Carries<Holder>(FitPuzzlePut, nameof(FitPuzzlePut)))
+        Carries<Holder>(FitPuzzlePut, nameof(FitPuzzlePut))
             .Concat(MustBeItem(Item, nameof(Item)));
-
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>Get sound, the item back in the box with its detail view open, the close list off, the holder free. Nothing is saved.</summary>
     public void GetItem()

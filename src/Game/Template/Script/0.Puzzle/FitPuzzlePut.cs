@@ -1,27 +1,25 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>A holder that takes any one of three items and shows that item's own open list, until it is taken back.</summary>
 public sealed class FitPuzzlePut : GameScript
 {
-    public GameObject? SelectItem1;
-    public GameObject? SelectItem2;
-    public GameObject? SelectItem3;
+    [Required] public GameObject? SelectItem1;
+    [Required] public GameObject? SelectItem2;
+    [Required] public GameObject? SelectItem3;
     public List<GameObject?> OpenList1 = new();
     public List<GameObject?> OpenList2 = new();
     public List<GameObject?> OpenList3 = new();
-    private SEManager? seManager;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
     /// <summary>True while the holder is occupied; not saved.</summary>
     public bool NowPut;
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
-        Unset((SelectItem1, nameof(SelectItem1)), (SelectItem2, nameof(SelectItem2)), (SelectItem3, nameof(SelectItem3)))
-            .Concat(MustBeItem(SelectItem1, nameof(SelectItem1)))
+        MustBeItem(SelectItem1, nameof(SelectItem1))
             .Concat(MustBeItem(SelectItem2, nameof(SelectItem2)))
             .Concat(MustBeItem(SelectItem3, nameof(SelectItem3)));
-
-    public override void Start() => seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
 
     /// <summary>When free, puts in the first selected of the three items (1, 2, 3) and switches on its open list. Nothing is saved.</summary>
     public void PutItem()

@@ -1,6 +1,7 @@
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -19,7 +20,7 @@ public sealed class ItemUse : GameScript
 
     public int HintNumber;
     /// <summary>The accepted item; its SelectSwitch guards every variant.</summary>
-    public GameObject? Item;
+    [Required] public GameObject? Item;
     /// <summary>The item UseItemGet gives in return.</summary>
     public GameObject? GetItem;
     /// <summary>Optional view anchor UseItem and UseItemGet move to at the end.</summary>
@@ -28,32 +29,23 @@ public sealed class ItemUse : GameScript
     public GameObject? TransisionImage;
     public List<GameObject?> CloseList = new();
     public List<GameObject?> OpenList = new();
-    public GameObject? UI;
-    public GameObject? Panel;
+    [Required] public GameObject? UI;
+    [Required] public GameObject? Panel;
     /// <summary>Carries the animator of the long fade of Mirror and MirrorYogore.</summary>
     public GameObject? FadeInFadeOut;
     /// <summary>Optional own player; Play goes straight to it, past the sound-effect setting.</summary>
     public AudioSource? audioSource;
     public SoundClip? Play;
-    private SEManager? seManager;
-    private SaveData? saveData;
-    private HintAnswerBox? hintAnswerBox;
+    [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Service(ServiceNames.SaveData)] private SaveData? saveData;
+    [Service(ServiceNames.HintAnswerBox)] private HintAnswerBox? hintAnswerBox;
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
-        foreach (var p in Unset((Item, nameof(Item)), (UI, nameof(UI)), (Panel, nameof(Panel)))) yield return p;
         foreach (var p in MustBeItem(Item, nameof(Item))) yield return p;
         foreach (var p in MustBeItem(GetItem, nameof(GetItem))) yield return p;
         foreach (var p in MustBeAnchor(move, nameof(move))) yield return p;
-        if (FadeInFadeOut != null && FadeInFadeOut.Animator?.Clips.ContainsKey(FadeTrigger) != true)
-            yield return (nameof(FadeInFadeOut), $"object '{FadeInFadeOut.Path}' needs an animator with a clip named '{FadeTrigger}'");
-    }
-
-    public override void Start()
-    {
-        seManager = LookUp<SEManager>(ServiceNames.SEManager, nameof(seManager));
-        saveData = LookUp<SaveData>(ServiceNames.SaveData, nameof(saveData));
-        hintAnswerBox = LookUp<HintAnswerBox>(ServiceNames.HintAnswerBox, nameof(hintAnswerBox));
+        foreach (var p in MustHaveClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
     }
 
     /// <summary>Plain use: one second of transition, then the lists switch (open first), chime, view move, save.</summary>
@@ -178,12 +170,7 @@ public sealed class ItemUse : GameScript
 
     private void ItemGet() => Switch(GetItem, true, nameof(GetItem));
 
-    private void Move()
-    {
-        if (move == null) return;
-        if (move.GetScript<StageSet>() is { } anchor) anchor.Move();
-        else Fault(nameof(move), $"object '{move.Path}' has no StageSet script");
-    }
+    private void Move() => MoveToAnchor(move, nameof(move));
 
     private void Save() => saveData?.SaveObjectStates();
 

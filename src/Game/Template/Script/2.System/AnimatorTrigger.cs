@@ -1,10 +1,9 @@
 using EscapeRoom.Platform.SceneGraph;
-using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
 /// <summary>Lets a button send any trigger to the animator of Target (its own object when Target is not set).</summary>
-public sealed class AnimatorTrigger : Script
+public sealed class AnimatorTrigger : GameScript
 {
     public GameObject? Target;
 

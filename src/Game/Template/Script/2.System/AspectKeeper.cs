@@ -1,6 +1,7 @@
 using System.Numerics;
 using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Core;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -11,10 +12,8 @@ namespace EscapeRoom.Game;
 /// </summary>
 public sealed class AspectKeeper : GameScript
 {
-    public Camera? targetCamera;
+    [Required] public Camera? targetCamera;
     public Vector2 aspectVec;
-
-    public override IEnumerable<(string Field, string Problem)> Validate() => Unset((targetCamera, nameof(targetCamera)));
 
     private bool _reported;
 

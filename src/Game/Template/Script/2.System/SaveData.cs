@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -8,17 +9,17 @@ namespace EscapeRoom.Game;
 /// </summary>
 public sealed class SaveData : GameScript
 {
-    public GameObject? ItemBox;
-    public GameObject? Stage;
-    public GameObject? HintAnswerBox;
+    [Required] public GameObject? ItemBox;
+    [Required] public GameObject? Stage;
+    [Required] public GameObject? HintAnswerBox;
 
     public override void Start() => LoadObjectStates();
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
-        Unset((ItemBox, nameof(ItemBox)), (Stage, nameof(Stage)), (HintAnswerBox, nameof(HintAnswerBox)))
-            .Concat(Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox)));
+        Carries<HintAnswerBox>(HintAnswerBox, nameof(HintAnswerBox));
 
     /// <summary>Inventory save, stage save, hint flags save, in that order, written to disk together.</summary>
+    [SavesProgress]
     public void SaveObjectStates()
     {
         // One durable write for the three keys: cheaper, and the progress never lands half.

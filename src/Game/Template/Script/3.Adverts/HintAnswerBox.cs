@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
@@ -18,6 +19,7 @@ public sealed class HintAnswerBox : GameScript
     }
 
     /// <summary>Marks step i solved; if its entry is the one shown, shows the next unsolved step's entry.</summary>
+    [MarksProgress]
     public void boolTrue(int i)
     {
         if (i < 0 || i >= boolList.Count)

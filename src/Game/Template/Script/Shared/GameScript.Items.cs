@@ -6,7 +6,10 @@ namespace EscapeRoom.Game;
 public abstract partial class GameScript
 {
     /// <summary>An ERROR line naming this script's object and the field at fault.</summary>
-    protected void Fault(string field, string problem) =>
+    protected void Fault(string field, string problem) => LogFault(field, problem);
+
+    /// <summary>Fault, for the shared helpers that act on a script's behalf.</summary>
+    internal void LogFault(string field, string problem) =>
         Services.Log.Error($"{GetType().Name} on '{gameObject.Path}': {field} {problem}");
 
     /// <summary>
@@ -27,8 +30,33 @@ public abstract partial class GameScript
     /// <summary>A validation problem when the object is set but is not a view anchor.</summary>
     protected static IEnumerable<(string Field, string Problem)> MustBeAnchor(GameObject? obj, string field) => Carries<StageSet>(obj, field);
 
+    /// <summary>A validation problem when the object is set but has no animator clip of that name.</summary>
+    protected static IEnumerable<(string Field, string Problem)> MustHaveClip(GameObject? obj, string field, string clip)
+    {
+        if (obj != null && obj.Animator?.Clips.ContainsKey(clip) != true)
+            yield return (field, $"object '{obj.Path}' needs an animator with a clip named '{clip}'");
+    }
+
+    /// <summary>Goes to the view of an optional anchor (nothing when unset); one that is not an anchor is an ERROR line.</summary>
+    protected void MoveToAnchor(GameObject? anchor, string field)
+    {
+        if (anchor == null) return;
+        if (anchor.GetScript<StageSet>() is { } stage) stage.Move();
+        else Fault(field, $"object '{anchor.Path}' has no StageSet script");
+    }
+
     /// <summary>A validation problem when the object is set but is not an inventory item.</summary>
     protected static IEnumerable<(string Field, string Problem)> MustBeItem(GameObject? obj, string field) => Carries<ItemSelect>(obj, field);
+
+    /// <summary>
+    /// A validation problem when this script's own object has neither sprite nor label: the
+    /// engine cannot tell when such an object leaves the view, so its reset would never run.
+    /// </summary>
+    protected IEnumerable<(string Field, string Problem)> MustBeSeen()
+    {
+        if (gameObject.Sprite == null && gameObject.Label == null)
+            yield return ("", $"object '{gameObject.Path}' needs a sprite or a label: it resets when it leaves the view, which only a drawn object can");
+    }
 
     /// <summary>Switches a required object; an unset one is an ERROR line naming the field.</summary>
     protected void Switch(GameObject? obj, bool active, string field)

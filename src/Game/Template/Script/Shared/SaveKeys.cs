@@ -10,6 +10,8 @@ public static class SaveKeys
     public const string AllChildActiveStates = "AllChildActiveStates";
     public const string BoolList = "boolListKey";
     public const string CurrentIndex = "currentIndex";
+    /// <summary>Prefix of the key, followed by the keypad's path, that records a card scan of that keypad.</summary>
+    public const string ScannedPrefix = "Scanned:";
 
     public const string BgmOff = "BGMOff";
     public const string EffectOff = "EffectOff";

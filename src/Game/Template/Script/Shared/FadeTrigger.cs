@@ -3,7 +3,11 @@ using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
-/// <summary>Sends a trigger to a fade object's animator, naming the script, object and field when it cannot.</summary>
+/// <summary>
+/// The one trigger helper: sends a trigger to the animator of a script's object field (a fade,
+/// or any animation a button starts through AnimatorTrigger), naming the script, object and
+/// field when it cannot.
+/// </summary>
 internal static class FadeTrigger
 {
     public static void Send(Script from, GameObject? fade, string field, string trigger)

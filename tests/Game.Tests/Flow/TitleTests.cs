@@ -1,0 +1,178 @@
+using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom.Game.Tests.Flow;
+
+/// <summary>The shipped title: start, continue and the caution before a new game over a saved one.</summary>
+public sealed class TitleTests : IDisposable
+{
+    private const string Caution = "Canvas/Caution";
+    private readonly GameFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    // A saved game and stored settings, written before the game starts.
+    private void SaveGame() => _fixture.Store.Save(SaveKeys.CurrentIndex, 2);
+
+    private HeadlessGame Title()
+    {
+        var game = _fixture.Start("Title");
+        game.Wait(1.2); // the fade-in, and the ad network's first interstitial ready
+        return game;
+    }
+
+    private static int Interstitials(HeadlessGame game) => game.LogSink.Entries.Count(e => e.Message == "PlayInterstitial");
+
+    [Theory]
+    // saved?, button,          scene after 1 s, caution shown, interstitials
+    [InlineData(false, "Canvas/Start", "GameScene", false, 0)]
+    [InlineData(true, "Canvas/Continue", "GameScene", false, 1)]
+    [InlineData(true, "Canvas/Start", "Title", true, 0)]
+    public void The_title_offers_continue_exactly_over_a_saved_game(bool saved, string button, string scene, bool caution, int interstitials)
+    {
+        if (saved) SaveGame();
+        var game = Title();
+
+        Assert.Equal(saved, game.Active("Canvas/Continue"));
+        if (saved) Assert.Equal("Play", game.Object("Canvas/Continue").Animator!.Playing);
+        Assert.Equal(button, game.Tap(button)?.Path);
+        Assert.Equal(caution, game.Active(Caution));
+        game.Wait(1.0);
+
+        Assert.Equal(scene, game.Scene.Name);
+        Assert.Equal(interstitials, Interstitials(game));
+        Assert.Equal(saved, game.Store.FileExists(SaveKeys.ProgressFile));
+        Assert.Equal([], game.Errors());
+    }
+
+    [Fact]
+    public void OK_deletes_the_progress_before_the_fade_keeps_the_settings_and_a_return_offers_no_continue()
+    {
+        SaveGame();
+        _fixture.Store.Save(SaveKeys.BgmOff, false, SaveKeys.SettingsFile);
+        var settings = File.ReadAllBytes(Path.Combine(_fixture.DataDir, SaveKeys.SettingsFile));
+        File.WriteAllText(Path.Combine(_fixture.DataDir, "SaveFile.sav.damaged-20240101T000000Z"), "kept for the player");
+        var game = Title();
+        game.Tap("Canvas/Start");
+
+        game.Tap($"{Caution}/OK");
+        Assert.False(game.Store.FileExists(SaveKeys.ProgressFile));
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.Equal(1, Interstitials(game));
+        game.Wait(1.0);
+
+        Assert.Equal("GameScene", game.Scene.Name);
+        Assert.Contains(game.LogSink.Entries, e => e.Message == "Nodata");
+        Assert.False(game.Object("BGMManager").Audio!.IsPlaying);
+        Assert.Equal(settings, File.ReadAllBytes(Path.Combine(_fixture.DataDir, SaveKeys.SettingsFile)));
+        // Neither the file nor its backup is left to bring the old game back; the damaged copy stays.
+        Assert.Equal(["SaveFile.sav.damaged-20240101T000000Z"], Directory.GetFiles(_fixture.DataDir, "SaveFile.sav*").Select(Path.GetFileName));
+
+        // Back to the title through the menu before any step is saved: nothing to continue.
+        game.Wait(1.2);
+        Assert.True(game.Host.Services.Ads.TryClose()); // the interstitial, up since OK
+        game.Key("Escape");
+        game.Tap("Canvas/Windows/MenuWindow/BackToTitle");
+        game.Tap("Canvas/Windows/MenuWindow/Caution/ToTitle");
+        game.Wait(1.3);
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.False(game.Active("Canvas/Continue"));
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("Escape")]
+    public void Closing_the_caution_keeps_the_save_and_continue_still_works(string how)
+    {
+        SaveGame();
+        var game = Title();
+        game.Tap("Canvas/Start");
+        Assert.NotEqual("Canvas/Continue", game.Tap("Canvas/Continue")?.Path); // the dialog covers it
+
+        if (how == "tap") game.Tap($"{Caution}/Cancel");
+        else Assert.Equal($"{Caution}/Cancel", game.Key("Escape")?.Path);
+        Assert.False(game.Active(Caution));
+        Assert.True(game.Store.FileExists(SaveKeys.ProgressFile));
+
+        game.Tap("Canvas/Continue");
+        game.Wait(1.0);
+        Assert.Equal("GameScene", game.Scene.Name);
+        Assert.Equal(1, Interstitials(game));
+    }
+
+    [Fact]
+    public void A_progress_file_that_cannot_be_deleted_keeps_the_caution_up_and_starts_no_game()
+    {
+        SaveGame();
+        _fixture.Store.FileSystem = new NoDeletes();
+        var game = Title();
+        game.Tap("Canvas/Start");
+        game.Tap($"{Caution}/OK");
+        game.Wait(1.0);
+
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.True(game.Active(Caution));
+        Assert.Equal(TitleCoution.CannotDeleteText, game.Object($"{Caution}/Message").Label!.Text);
+        Assert.Contains(game.Errors(), e => e.StartsWith("TitleCoution on 'Canvas/Caution': the saved progress 'SaveFile.sav' could not be deleted", StringComparison.Ordinal));
+        Assert.Equal(0, Interstitials(game));
+        Assert.True(File.Exists(Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile)));
+
+        // Closed and opened again, it asks its question again.
+        game.Tap($"{Caution}/Cancel");
+        game.Tap("Canvas/Start");
+        Assert.Equal("Start a new game? Your saved progress will be deleted.", game.Object($"{Caution}/Message").Label!.Text);
+    }
+
+    [Fact]
+    public void Without_the_Adverts_object_the_caution_logs_the_missing_service_and_still_starts_afresh()
+    {
+        SaveGame();
+        var game = Title();
+        game.Object("Adverts").SetActive(false);
+        game.Tap("Canvas/Start");
+        game.Tap($"{Caution}/OK");
+        game.Wait(1.0);
+
+        Assert.Equal("GameScene", game.Scene.Name);
+        Assert.Equal(["TitleCoution on 'Canvas/Caution': adverts found no active object 'Adverts' with Adverts at scene start"], game.Errors());
+    }
+
+    [Fact]
+    public void The_how_to_play_card_starts_the_game()
+    {
+        var game = Title();
+        game.Tap("Canvas/HowToPlay");
+        game.Wait(1.0);
+        Assert.Equal("GameScene", game.Scene.Name);
+    }
+
+    [Fact]
+    public void A_tap_on_the_clear_screens_picture_leads_back_to_the_title_which_offers_to_continue()
+    {
+        SaveGame();
+        var game = _fixture.Start("Clear");
+        game.Wait(0.6);
+        Assert.Equal("Stage/Background", game.Tap("Stage/Background")?.Path);
+        game.Wait(1.0);
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.True(game.Active("Canvas/Continue"));
+        Assert.DoesNotContain(game.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // A folder whose files cannot be deleted, as a read-only one.
+    private sealed class NoDeletes : IStoreFileSystem
+    {
+        private static readonly RealStoreFileSystem Real = RealStoreFileSystem.Instance;
+        public byte[]? TryReadAllBytes(string path, int maxLength) => Real.TryReadAllBytes(path, maxLength);
+        public StoreEntry KindOf(string path) => Real.KindOf(path);
+        public IReadOnlyList<string> ListFiles(string folder, string prefix) => Real.ListFiles(folder, prefix);
+        public bool CreateFolder(string folder) => Real.CreateFolder(folder);
+        public IStoreWriteFile CreateNew(string path) => Real.CreateNew(path);
+        public void Move(string source, string destination, bool overwrite) => Real.Move(source, destination, overwrite);
+        public bool TryLink(string existing, string link) => Real.TryLink(existing, link);
+        public void Delete(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        public void SyncFolder(string folder) => Real.SyncFolder(folder);
+    }
+}
