@@ -201,12 +201,22 @@ public sealed class GameDriver : IDisposable
                 if (child.ActiveSelf && child.GetScript<ItemSelect>() != null) held.Add(child);
         }
         if (held.Count > ItemBox.Slots) problems.Add($"items: {held.Count} held, more than {ItemBox.Slots}: {string.Join(", ", held.Select(h => h.Name))}");
+        // A window (menu, hints, a detail view) may cover the row while it is open; the row must
+        // be tappable wherever the room itself is: where some world object takes a tap.
+        bool inPlay = WorldInReach(scene);
         foreach (var item in held)
         {
             if (item.GetScript<ItemSelect>()!.SlotHeld == 0) problems.Add($"items: '{item.Path}' holds no slot (it stands outside the row)");
-            else if (Reach(item.Path) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre");
+            else if (inPlay && Reach(item.Path) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre while the room can");
         }
         return held;
+    }
+
+    private bool WorldInReach(Scene scene)
+    {
+        foreach (var obj in scene.WorldDrawOrder)
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj.Path) != null) return true;
+        return false;
     }
 
     private List<ExploreAction> Actions(Scene scene, string? selected)

@@ -75,6 +75,15 @@ public sealed class ExplorerTests : IDisposable
         Assert.DoesNotContain(analysis.Findings, f => f.Check == "hint answer" && f.Problem.Contains("Canvas/Hints/Done", StringComparison.Ordinal));
         Assert.DoesNotContain(analysis.Findings, f => f.Check is "hint shown" or "replay" or "error log" or "action");
 
+        // The keypad: its code read from the scene and typed whole, and one wrong code.
+        var right = g.Transitions.First(t => t.Action.Label == "keypad Stage/Keypad right");
+        Assert.Equal(new[] { "Stage/Keypad/Clear", "Stage/Keypad/Key4", "Stage/Keypad/Key2", "Stage/Keypad/OK" }, right.Action.Steps.Select(s => s.Path));
+        Assert.True(g.States[right.To].Probe.HintFlags[1]);
+        var wrong = g.Transitions.First(t => t.Action.Label == "keypad Stage/Keypad wrong");
+        Assert.Equal("Stage/Keypad/Key3", wrong.Action.Steps[2].Path);
+        Assert.False(g.States[wrong.To].Probe.HintFlags[1]);
+        Assert.DoesNotContain(g.Transitions, t => t.Action.Steps.Any(s => s.Path.StartsWith("Stage/Keypad/Key", StringComparison.Ordinal)) && !t.Action.Label.StartsWith("keypad", StringComparison.Ordinal));
+
         // Figures: the door is the one-tap way out.
         var text = new StringWriter();
         Report.Print(text, run, analysis, options);
@@ -91,7 +100,7 @@ public sealed class ExplorerTests : IDisposable
             var wrong = Path.Combine(dir, "wrong.yaml");
             File.WriteAllText(wrong, "Canvas/Hints/OpenChest: [ \"tap Stage/Lever\" ]\n");
             var right = Path.Combine(dir, "right.yaml");
-            File.WriteAllText(right, "Canvas/Hints/OpenChest: [ \"tap Stage/Chest\" ]\n");
+            File.WriteAllText(right, "Canvas/Hints/OpenChest: [ \"tap Stage/Chest\" ]\nCanvas/Hints/Code: [ \"keypad Stage/Keypad right\" ]\n");
             var (_, withWrong, _) = Explore(Answers.Read(wrong));
             Assert.Contains(withWrong.Findings, f => f.Check == "hint answer" && f.Problem.StartsWith("step 0 is solved by 'tap Stage/Chest", StringComparison.Ordinal));
             Assert.Contains(withWrong.Findings, f => f.Check == "hint answer" && f.Problem.Contains("can no longer solve it", StringComparison.Ordinal));
