@@ -92,7 +92,11 @@ public sealed class StateExplorer(ExploreOptions options)
             }
             Graph.Transitions.Add(new Transition(r.From, to, r.Action, r.Frames.Sum() / 60.0));
         }
-        foreach (var id in complete) Graph.States[id].Expanded = true;
+        foreach (var id in complete)
+        {
+            Graph.States[id].Expanded = true;
+            Graph.States[id].Probe.Actions = Array.Empty<ExploreAction>();
+        }
         return next;
     }
 }

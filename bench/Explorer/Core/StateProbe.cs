@@ -18,8 +18,8 @@ public sealed class StateProbe
     public string? Selected { get; init; }
     /// <summary>Problems the per-state checks found here (hint shown, items held).</summary>
     public required IReadOnlyList<string> Problems { get; init; }
-    /// <summary>The actions a player has here.</summary>
-    public required IReadOnlyList<ExploreAction> Actions { get; init; }
+    /// <summary>The actions a player has here; dropped once the state is expanded, to bound memory.</summary>
+    public required IReadOnlyList<ExploreAction> Actions { get; set; }
 
     /// <summary>Index of the first unsolved hint flag, or -1.</summary>
     public int CurrentStep => Array.IndexOf(HintFlags, false);
