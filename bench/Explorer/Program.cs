@@ -38,7 +38,7 @@ var setup = GameBootstrap.Load(folder);
 if (worker) return ProcessWorkers.Serve(setup, scene, Console.In, Console.Out);
 var options = new ExploreOptions
 {
-    Setup = setup, Scene = scene, Threads = threads, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
+    Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
     Workers = inProcess ? null : () => new ProcessWorkers(threads, Path.GetFullPath(content), scene),
 };
 var answersFile = Path.Combine(content, Answers.FileName);

@@ -13,6 +13,8 @@ public sealed class ExploreOptions
     public int MaxStates { get; init; } = 200_000;
     /// <summary>No new state is expanded after this much wall time; the run says so.</summary>
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>Where a line per explored level goes (states, transitions, time so far), or null.</summary>
+    public TextWriter? Progress { get; init; }
     /// <summary>Makes the workers; threads of this process when not given.</summary>
     public Func<IWorkers>? Workers { get; init; }
 }
@@ -58,6 +60,7 @@ public sealed class StateExplorer(ExploreOptions options)
             });
             if (clock.Elapsed > options.TimeCap) TimeCapHit = true;
             frontier = Merge(work, results);
+            options.Progress?.WriteLine($"level {Graph.States[^1].Depth}: {Graph.States.Count} states, {Graph.Transitions.Count} transitions, {clock.Elapsed.TotalSeconds:0} s");
         }
         Elapsed = clock.Elapsed;
         return Graph;
