@@ -79,7 +79,7 @@ public sealed class StateExplorer(ExploreOptions options)
             foreach (var e in r.Errors) Graph.Errors.Add((r.From, r.Action.Label, e));
             if (r.Frames == null || r.Probe == null)
             {
-                Graph.Failures.Add((r.From, $"'{r.Action.Label}': a tap of it does not reach its object"));
+                if (!r.Mismatch) Graph.Failures.Add((r.From, $"'{r.Action.Label}': a tap of it does not reach its object"));
                 continue;
             }
             if (!Graph.TryGet(r.Probe.Key, out int to))

@@ -21,7 +21,12 @@ public static class TryOn
     public static Outcome Run(GameDriver driver, int from, UInt128? expected, List<(ExploreAction Action, int[] Frames)> path, ExploreAction action)
     {
         driver.NewGame();
-        driver.Replay(path);
+        try { driver.Replay(path); }
+        catch (InvalidOperationException e)
+        {
+            // A path that no longer plays: the replay check reports the state, the run goes on.
+            return new Outcome(from, action, null, null, new[] { e.Message }, true);
+        }
         bool mismatch = expected is { } key && driver.Probe().Key != key;
         driver.TakeErrors();
         var frames = driver.Apply(action);
