@@ -13,11 +13,8 @@ internal static class BenchGame
         throw new InvalidOperationException($"no EscapeRoom.slnx above {AppContext.BaseDirectory}");
     }
 
-    public static GameSetup Setup()
-    {
-        var content = Content();
-        return GameBootstrap.Load(content);
-    }
+    /// <summary>The game's setup; synthesised sounds are kept in cacheDir, as the game keeps them in its cache folder.</summary>
+    public static GameSetup Setup(string? cacheDir = null) => GameBootstrap.Load(Content(), cacheDir: cacheDir);
 
     /// <summary>The window's title, read as the game reads it before its window opens.</summary>
     public static string? Title() => SettingsTitle.Peek(Content());

@@ -3,6 +3,8 @@
 //   quick [SCENE] [WxH]    steady frames without BenchmarkDotNet; exits 1 if any managed byte is allocated
 //   startup [PAIRS]        whole-process start-up to the first frame vs an empty Raylib-cs window, paired runs
 //   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
+//   startup-aot [PAIRS]    the same for the Native AOT release against an AOT-published empty window
+//   headless-rate [SECS]   game seconds, restarts and taps per wall second on the headless host (no display)
 using BenchmarkDotNet.Running;
 using EscapeRoom.Bench;
 
@@ -12,6 +14,8 @@ return mode switch
     "frame" => RunFrame(args[1..]),
     "quick" => Quick(args),
     "startup" => StartupTiming.Compare(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 15),
+    "startup-aot" => StartupTiming.CompareAot(args.Length > 1 && int.TryParse(args[1], out var p) ? p : 15),
+    "headless-rate" => HeadlessRate.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var secs) ? secs : 3),
     "first-frame" when args.Length > 1 => StartupTiming.FirstFrame(args[1]),
     _ => Usage(),
 };
@@ -32,6 +36,6 @@ static int Quick(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [RUNS] | first-frame CACHEDIR");
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | headless-rate [SECS] | first-frame CACHEDIR");
     return 2;
 }

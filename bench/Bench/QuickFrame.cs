@@ -21,6 +21,10 @@ internal static class QuickFrame
             session.OpenAudio();
             session.Host.Start(scene);
             for (int i = 0; i < 120; i++) session.Frame(1f / 60f);
+            // A keyboard player's frame draws the focus ring too: it must cost nothing more.
+            session.Host.QueueKey(Platform.Input.KeyboardFocus.Next);
+            for (int i = 0; i < 10; i++) session.Frame(1f / 60f);
+            bool ring = session.Host.Scene is { } shown && session.Host.Focus.ShowsRing(shown, session.Host.Geometry);
 
             var clock = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -28,7 +32,7 @@ internal static class QuickFrame
             for (int i = 0; i < frames; i++) session.Frame(1f / 60f);
             clock.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"scene {scene} at {width}x{height}: {frames} frames, {allocated / (double)frames:0.##} managed bytes per frame, {clock.Elapsed.TotalMilliseconds / frames:0.###} ms per frame");
+            Console.WriteLine($"scene {scene} at {width}x{height}: {frames} frames, {allocated / (double)frames:0.##} managed bytes per frame, {clock.Elapsed.TotalMilliseconds / frames:0.###} ms per frame{(ring ? ", focus ring shown" : "")}");
             return allocated == 0 ? 0 : 1;
         }
         finally

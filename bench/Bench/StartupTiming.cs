@@ -21,7 +21,7 @@ internal static class StartupTiming
         {
             var log = new Log { MinimumLevel = LogLevel.Error };
             log.AddSink(new TextWriterLogSink(Console.Error));
-            var code = DesktopRunner.Run(BenchGame.Setup, new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
+            var code = DesktopRunner.Run(() => BenchGame.Setup(cacheDir), new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
             Console.Error.WriteLine(PeakRss.Line());
             return code;
         }
@@ -39,32 +39,41 @@ internal static class StartupTiming
         var empty = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "EmptyWindow", "bin", Configuration(), "net10.0", "EmptyWindow.dll");
         if (!File.Exists(empty)) { Console.Error.WriteLine($"build bench/EmptyWindow first (looked for {Path.GetFullPath(empty)})"); return 2; }
         var warmCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-        var floorWarm = new List<Run>();
-        var floorCold = new List<Run>();
-        var warm = new List<Run>();
-        var cold = new List<Run>();
         try
         {
             Time(self, "first-frame", warmCache); // fills the warm cache; also warms the OS's file cache
-            Time(empty);
-            for (int i = 0; i < pairs; i++)
+            Pairs(pairs, "start-up to first frame", "empty Raylib-cs window (with audio)", () => Time(empty), () => Time(self, "first-frame", warmCache), () =>
             {
-                floorWarm.Add(Time(empty));
-                warm.Add(Time(self, "first-frame", warmCache));
-                floorCold.Add(Time(empty));
                 var coldCache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-                try { cold.Add(Time(self, "first-frame", coldCache)); }
+                try { return Time(self, "first-frame", coldCache); }
                 finally { Directory.Delete(coldCache, recursive: true); }
-            }
+            });
         }
         finally
         {
             Directory.Delete(warmCache, recursive: true);
         }
-        Console.WriteLine($"start-up to first frame, {pairs} pairs: empty Raylib-cs window (with audio) {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
-        Report("warm picture cache", warm, floorWarm);
-        Report("cold picture cache", cold, floorCold);
         return 0;
+    }
+
+    // Floor, warm, floor, cold, … so each ratio compares neighbours; then the medians and ranges.
+    private static void Pairs(int pairs, string what, string floorName, Func<Run> floor, Func<Run> warm, Func<Run> cold)
+    {
+        floor();
+        var floorWarm = new List<Run>();
+        var floorCold = new List<Run>();
+        var warmRuns = new List<Run>();
+        var coldRuns = new List<Run>();
+        for (int i = 0; i < pairs; i++)
+        {
+            floorWarm.Add(floor());
+            warmRuns.Add(warm());
+            floorCold.Add(floor());
+            coldRuns.Add(cold());
+        }
+        Console.WriteLine($"{what}, {pairs} pairs: {floorName} {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+        Report("warm cache", warmRuns, floorWarm);
+        Report("cold cache", coldRuns, floorCold);
     }
 
     private static void Report(string what, List<Run> game, List<Run> floor)
@@ -75,26 +84,74 @@ internal static class StartupTiming
             + $"peak RSS {Median(game.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
     }
 
-    private static Run Time(string dll, params string[] args)
+    /// <summary>
+    /// The Native AOT release against an AOT-published empty window: both published first (see
+    /// the README). The game runs as a player starts it, for one frame, its cache and log in
+    /// temporary folders; peak RSS comes from /usr/bin/time for both sides.
+    /// </summary>
+    public static int CompareAot(int pairs)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
+        var root = BenchGame.RepoRoot();
+        var game = Path.Combine(root, "src", "EscapeRoom", "bin", "Release", "net10.0", "linux-x64", "publish", "escape-room");
+        var empty = Path.Combine(root, "bench", "EmptyWindow", "bin", "Release", "net10.0", "linux-x64", "publish", "EmptyWindow");
+        foreach (var exe in new[] { game, empty })
+            if (!File.Exists(exe)) { Console.Error.WriteLine($"publish it first (looked for {exe}): see the README's Benchmarks"); return 2; }
+        if (!File.Exists(TimeTool)) Console.Error.WriteLine($"no {TimeTool}: peak RSS is not measured");
+        var temp = Directory.CreateTempSubdirectory("escape-room-bench-aot-").FullName;
+        try
+        {
+            var warmCache = Path.Combine(temp, "warm");
+            // The floor's window size: without --windowed the game fits its window to the screen.
+            string[] args = ["--frames", "1", "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
+            Dictionary<string, string> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
+            Time(game, args, Env(warmCache)); // fills the warm cache
+            int cold = 0;
+            Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], null),
+                () => Time(game, args, Env(warmCache)), () =>
+                {
+                    var coldCache = Path.Combine(temp, $"cold-{cold++}");
+                    try { return Time(game, args, Env(coldCache)); }
+                    finally { Directory.Delete(coldCache, recursive: true); }
+                });
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        return 0;
+    }
+
+    private const string TimeTool = "/usr/bin/time";
+
+    private static Run Time(string dll, params string[] args) => Time(dll, args, null);
+
+    private static Run Time(string file, string[] args, Dictionary<string, string>? env)
+    {
+        bool managed = file.EndsWith(".dll", StringComparison.Ordinal);
+        bool timed = !managed && File.Exists(TimeTool);
+        var start = new ProcessStartInfo(managed ? "dotnet" : timed ? TimeTool : file) { UseShellExecute = false, RedirectStandardError = true };
+        if (timed) { start.ArgumentList.Add("-f"); start.ArgumentList.Add(PeakRss.Prefix + "%M"); }
+        if (managed || timed) start.ArgumentList.Add(file);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? []) start.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         clock.Stop();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}: {err}");
-        return new Run(clock.Elapsed.TotalMilliseconds, PeakKib(err));
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} exited {p.ExitCode}: {err}");
+        return new Run(clock.Elapsed.TotalMilliseconds, PeakKib(err, required: managed || timed));
     }
 
-    private static long PeakKib(string stderr)
+    // The last line wins: /usr/bin/time's comes after the program's own.
+    private static long PeakKib(string stderr, bool required)
     {
+        long found = -1;
         foreach (var line in stderr.Split('\n'))
             if (line.StartsWith(PeakRss.Prefix, StringComparison.Ordinal) && long.TryParse(line[PeakRss.Prefix.Length..].Trim(), out var kib))
-                return kib;
-        throw new InvalidOperationException($"no '{PeakRss.Prefix.Trim()}' line in the run's standard error: {stderr}");
+                found = kib;
+        if (found < 0 && required) throw new InvalidOperationException($"no '{PeakRss.Prefix.Trim()}' line in the run's standard error: {stderr}");
+        return Math.Max(0, found);
     }
 
     private static double Median(IEnumerable<double> values)

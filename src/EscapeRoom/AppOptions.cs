@@ -19,6 +19,8 @@ public sealed class AppOptions
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    public bool KeysOnly { get; init; }
+    public string? WriteKeys { get; init; }
 
     /// <summary>Parses the arguments; on --help/--version/errors returns null with the exit code to use.</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
@@ -32,13 +34,15 @@ public sealed class AppOptions
         var logLevel = new Option<string>("--log-level") { Description = "Lowest level logged: INFO, WARN or ERROR", HelpName = "LEVEL" };
         var check = new Option<bool>("--check") { Description = "Validate all content and exit (0: fine, 1: errors on stderr)" };
         var headless = new Option<bool>("--headless") { Description = "Play without a window, running --script" };
-        var script = new Option<string>("--script") { Description = "Steps for --headless (YAML list)", HelpName = "FILE" };
+        var script = new Option<string>("--script") { Description = "Steps to play (YAML list): without a window with --headless, else in the window for a person to watch", HelpName = "FILE" };
+        var keysOnly = new Option<bool>("--keys-only") { Description = "Play every tap of --script by the keyboard alone: Tab to what it taps, then Enter" };
+        var writeKeys = new Option<string>("--write-keys") { Description = "With --headless --keys-only: write the script as played, its taps as the keys that played them", HelpName = "FILE" };
         var scene = new Option<string>("--scene") { Description = "Scene to start on with --headless (default: the first scene)", HelpName = "NAME" };
-        var screenshot = new Option<string>("--screenshot") { Description = "Render --frames frames, save the last as PNG, exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Render --frames frames (after --script's steps, if given), save the last as PNG, exit", HelpName = "FILE" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render (after --script's steps, if given), then exit (with --screenshot, save the last)", HelpName = "N" };
 
         var root = new RootCommand("The Inventor's Study: a single-room escape game.");
-        foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, scene, screenshot, frames })
+        foreach (var o in new Option[] { dataDir, logDir, content, windowed, fullscreen, logLevel, check, headless, script, keysOnly, writeKeys, scene, screenshot, frames })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -51,7 +55,7 @@ public sealed class AppOptions
         }
 
         // An empty folder or file name would resolve to the working folder, or fail deep inside.
-        foreach (var o in new[] { dataDir, logDir, content, script, scene, screenshot })
+        foreach (var o in new[] { dataDir, logDir, content, script, writeKeys, scene, screenshot })
             if (result.GetResult(o) != null && string.IsNullOrWhiteSpace(result.GetValue(o)))
                 problems.Add($"{o.Name}: expected a {o.HelpName switch { "DIR" => "folder", "NAME" => "scene name", _ => "file name" }}, got an empty value");
         (int, int)? size = null;
@@ -68,9 +72,14 @@ public sealed class AppOptions
         bool isHeadless = result.GetValue(headless);
         var scriptFile = result.GetValue(script);
         if (isHeadless && scriptFile == null) problems.Add("--headless needs --script FILE");
-        if (!isHeadless && scriptFile != null) problems.Add("--script goes with --headless");
+        bool isKeysOnly = result.GetValue(keysOnly);
+        if (isKeysOnly && scriptFile == null) problems.Add("--keys-only goes with --script FILE");
+        var writeKeysFile = result.GetValue(writeKeys);
+        if (writeKeysFile != null && !(isKeysOnly && isHeadless)) problems.Add("--write-keys goes with --headless --keys-only");
+        if (scriptFile != null && result.GetValue(check)) problems.Add("--script does not go with --check");
         if (result.GetValue(screenshot) != null && isHeadless) problems.Add("--screenshot needs the window; it does not go with --headless");
-        if (frameCount != null && result.GetResult(screenshot) == null) problems.Add("--frames goes with --screenshot FILE");
+        // Alone, --frames N draws N frames and exits (start-up timing, smoke tests of a release).
+        if (frameCount != null && (isHeadless || result.GetValue(check))) problems.Add("--frames needs the window; it does not go with --headless or --check");
 
         if (problems.Count > 0)
         {
@@ -84,7 +93,7 @@ public sealed class AppOptions
             DataDir = result.GetValue(dataDir), LogDir = result.GetValue(logDir), ContentDir = result.GetValue(content), Windowed = size,
             Fullscreen = result.GetValue(fullscreen), LogLevel = level, Check = result.GetValue(check),
             Headless = isHeadless, Script = scriptFile, Scene = result.GetValue(scene),
-            Screenshot = result.GetValue(screenshot), Frames = frameCount,
+            Screenshot = result.GetValue(screenshot), Frames = frameCount, KeysOnly = isKeysOnly, WriteKeys = writeKeysFile,
         };
     }
 

@@ -9,16 +9,17 @@ namespace EscapeRoom;
 /// <summary>Reads the content's settings and sounds into a setup the hosts can run.</summary>
 public static class GameBootstrap
 {
-    /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml.</summary>
+    /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml. No sound is synthesised yet.</summary>
     /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
-    public static GameSetup Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null)
+    /// <param name="cacheDir">Where synthesised sounds are kept between runs; null keeps none.</param>
+    public static GameSetup Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null, string? cacheDir = null)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
         var sounds = Platform.Audio.SoundBank.Empty;
         try
         {
-            sounds = SoundLibrary.Load(content.SoundsFile);
+            sounds = SoundLibrary.Load(content.SoundsFile, cacheDir == null ? null : new PcmCache(cacheDir));
         }
         catch (ContentException e)
         {

@@ -38,8 +38,11 @@ static int Run(string[] args)
 
     try
     {
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), WindowLauncher.ArtChecker(content), options, dataDir, logFile);
-        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir);
+        // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
+        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
+        IReadOnlyList<RunStep>? steps = null;
+        if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
+        return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
     }
     catch (ContentException e)
     {
@@ -48,28 +51,49 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, Func<string, string?>? checkArt, AppOptions options, string dataDir, ILogSink? logFile)
+static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
 {
-    IReadOnlyList<RunStep> steps;
+    if (!ReadScript(options.Script!, out var steps)) return ExitCode.Failed;
+    var policy = new HostBuilder().WithGame(setup);
+    var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
+    game.Log.AddSink(new TextWriterLogSink(Console.Error));
+    if (logFile != null) game.Log.AddSink(logFile);
+    var keys = new StringWriter();
+    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
+    int code = runner.Run(steps, Console.Error);
+    if (options.WriteKeys == null || code != ExitCode.Ok) return code;
+    // Written only once the whole script played: a half-converted walkthrough is no proof.
     try
     {
-        steps = RunScript.Parse(File.ReadAllText(options.Script!), ContentFolder.Display(options.Script!));
+        // The first line names the scene it starts on: the window's replay test reads it.
+        var scene = options.Scene ?? setup.Settings.FirstScene;
+        File.WriteAllText(options.WriteKeys, $"# scene: {scene}\n# The key-only form of {Path.GetFileName(options.Script)}, written by --write-keys: every tap played as Tab presses and Enter.\n{keys}");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"key-only script '{options.WriteKeys}' cannot be written: {e.Message}");
+    }
+    return ExitCode.Ok;
+}
+
+// Reads and checks a script of steps; false (the reason on stderr) when it cannot be played.
+static bool ReadScript(string file, out IReadOnlyList<RunStep> steps)
+{
+    steps = Array.Empty<RunStep>();
+    try
+    {
+        steps = RunScript.Parse(File.ReadAllText(file), ContentFolder.Display(file));
+        return true;
     }
     catch (ContentException e)
     {
         Console.Error.WriteLine(e.Message);
-        return ExitCode.Failed;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return Fail($"script '{options.Script}' cannot be read: {e.Message}");
+        Fail($"script '{file}' cannot be read: {e.Message}");
     }
-    var policy = new HostBuilder().WithGame(setup, checkArt);
-    var game = new HeadlessGame(policy, dataDir, (folder, log) => new FileSaveStore(folder, log), options.Scene ?? setup.Settings.FirstScene, options.LogLevel);
-    game.Log.AddSink(new TextWriterLogSink(Console.Error));
-    if (logFile != null) game.Log.AddSink(logFile);
-    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder));
-    return runner.Run(steps, Console.Error);
+    return false;
 }
 
 static int Fail(string message)

@@ -1,5 +1,6 @@
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop;
+using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
@@ -13,15 +14,20 @@ internal static class WindowLauncher
 
     /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
     /// <remarks>The window's last size, place and fullscreen state are kept in the data folder.</remarks>
-    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir) =>
-        DesktopRunner.Run(() => GameBootstrap.Load(content), ToDesktop(options, SettingsTitle.Peek(content), dataDir), log, store);
+    /// <remarks>With steps, the window plays them first (the script's restarts reopen the data folder's store).</remarks>
+    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir, IReadOnlyList<RunStep>? steps = null)
+    {
+        var replay = steps == null ? null : new ScriptReplay(steps, dataDir, () => new FileSaveStore(dataDir, log), options.KeysOnly);
+        return DesktopRunner.Run(() => GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log, store);
+    }
 
-    public static DesktopOptions ToDesktop(AppOptions options, string? title = null, string? dataDir = null)
+    public static DesktopOptions ToDesktop(AppOptions options, string? title = null, string? dataDir = null, ScriptReplay? replay = null)
     {
         var (width, height) = options.Windowed ?? (540, 960);
-        int frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : 1);
+        // After a script the picture is of the frame after its last step; the script's own waits settle it.
+        int frames = options.Frames ?? (options.Screenshot != null && replay == null ? DefaultScreenshotFrames : 1);
         return new DesktopOptions(width, height, options.Fullscreen, options.Screenshot, frames, ExitAfterFirstFrame: false, StartScene: options.Scene,
-            CacheDir: AppPaths.CacheDir(), Title: title, FitToScreen: options.Windowed == null, StateFolder: dataDir);
+            CacheDir: AppPaths.CacheDir(), Title: title, FitToScreen: options.Windowed == null, StateFolder: dataDir, ExitAfterFrames: options.Frames != null, Script: replay);
     }
 
     /// <summary>The art check of --check and scene loading: the file exists and parses as SVG.</summary>

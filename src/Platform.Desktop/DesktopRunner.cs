@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop.Window;
+using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -93,30 +94,61 @@ public static class DesktopRunner
         return true;
     }
 
+    /// <summary>Seconds a watched replay lingers after each tap or key, so a person can follow it (the ring's moves too).</summary>
+    public const double WatchPause = 0.2;
+
+    // Plays the script in the window; the screenshot (if any) is taken by the loop after it.
+    private static int Replay(DesktopSession session, ScriptReplay script, string first, DesktopOptions options, Log log, Func<bool> stopRequested)
+    {
+        var game = new WindowScriptGame(session, log, script.DataDir, script.ReopenStore, first, stopRequested);
+        bool watched = options.ScreenshotFile == null && !options.ExitAfterFrames;
+        var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder))
+        {
+            KeysOnly = script.KeysOnly,
+            AfterInput = watched ? () => game.Wait(WatchPause) : null,
+        };
+        try
+        {
+            int code = runner.Run(script.Steps, Console.Error);
+            if (code == ExitCode.Ok) log.Info($"Script played: {script.Steps.Count} steps");
+            return code;
+        }
+        catch (WindowScriptGame.StoppedException)
+        {
+            log.Info("The window was closed while the script played");
+            return ExitCode.Ok;
+        }
+    }
+
     private static int Loop(DesktopSession session, string first, DesktopOptions options, Log log)
     {
         bool capturing = options.ScreenshotFile != null;
-        bool timed = capturing || options.ExitAfterFirstFrame;
-        if (!timed)
-        {
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        }
-        // One line per scene: a bug report (and the window tests) can tell where the player went.
-        session.Host.SceneLoaded += scene => log.Info($"Scene '{scene.Name}' loaded");
+        bool timed = capturing || options.ExitAfterFirstFrame || options.ExitAfterFrames;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int playFps = refresh > 0 ? refresh : 60;
+        if (!timed) Raylib.SetTargetFPS(playFps);
+        bool stop = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
         try
         {
-            session.Host.Start(first);
+            if (options.Script is { } script)
+            {
+                // A watched replay runs at 60 frames a second, its game time exactly the headless
+                // host's; a screenshot run goes as fast as the frames can be drawn.
+                if (!timed) Raylib.SetTargetFPS(60);
+                int code = Replay(session, script, first, options, log, () => stop || Raylib.WindowShouldClose());
+                if (code != ExitCode.Ok || stop || Raylib.WindowShouldClose()) return code;
+                // Then the game goes on in the player's hands (or the screenshot is taken).
+                if (!timed) Raylib.SetTargetFPS(playFps);
+            }
+            else session.Host.Start(first);
         }
         catch (ContentException e)
         {
             log.Error($"The first scene '{first}' could not be loaded:{Environment.NewLine}{e.Message}");
             return ExitCode.Failed;
         }
-
-        bool stop = false;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
         int frames = 0;
         int exitCode = ExitCode.Ok;
@@ -136,8 +168,8 @@ public static class DesktopRunner
             // A frame that rasterised a scene took long; don't let its length jump the next animation.
             float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             frames++;
-            bool last = capturing && frames >= lastFrame;
-            session.Frame(dt, last ? capture : null);
+            bool last = (capturing || options.ExitAfterFrames) && frames >= lastFrame;
+            session.Frame(dt, last && capturing ? capture : null);
             slow = session.LastFrameWasSlow;
             if (last || options.ExitAfterFirstFrame) break;
         }

@@ -6,6 +6,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Timing;
 using Raylib_cs;
 
 namespace EscapeRoom.Platform.Desktop;
@@ -22,41 +23,71 @@ public sealed class DesktopSession : IDisposable
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
+    private readonly GameSetup _setup;
+    private readonly Log _log;
+    private readonly GameClock _clock = new();
+    private readonly PictureSource _pictures;
+    private readonly Platform.Audio.SoundBank _sounds;
+    private readonly CancellationTokenSource _quitting = new();
+    private Task _prefetch = Task.CompletedTask;
+    private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
 
     /// <summary>
-    /// Starts reading the art in the background. Calls no raylib, so it may be built on any
-    /// thread while the window opens; OpenAudio follows on the window's thread.
+    /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
+    /// follows on the window's thread. Only what a scene names is read and synthesised before
+    /// its first frame; the rest follows in the background once that frame is shown.
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
     public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Screen = new ScreenSize(width, height);
-        _audio = new RaylibAudioBackend(log, setup.Sounds);
+        _audio = new RaylibAudioBackend(log);
         _pointer = new PointerInput(log);
-        var pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
+        _sounds = setup.Sounds;
+        _sounds.PrepareOnLookUp();
+        _pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
-        _loader = setup.CreateLoader(pictures.Check);
-        Host = new HostBuilder()
-            .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(log)).WithStore(store).WithClock(new())
-            .WithLog(log).WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(LoadScene)
-            .Build();
-        pictures.Prefetch();
-        _renderer = new SceneRenderer(pictures, log);
-        _houseAds = new HouseAdRenderer(pictures, setup.Settings.Title);
-        Host.Draw = scene =>
-        {
-            if (Raylib.IsWindowMinimized()) return;
-            var geometry = Host.Geometry;
-            _renderer.Draw(scene, geometry, Raylib.GetTime());
-            // Above every scene: an ad shown on one scene stays up while the next loads.
-            _houseAds.Draw(Host.Services.Ads, geometry.Viewport);
-            if (Host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
-        };
+        _loader = setup.CreateLoader(_pictures.Check);
+        _setup = setup;
+        _log = log;
+        Host = BuildHost(store);
+        _renderer = new SceneRenderer(_pictures, log);
+        _houseAds = new HouseAdRenderer(_pictures, setup.Settings.Title);
     }
 
-    public GameHost Host { get; }
+    private GameHost BuildHost(ISaveStore store)
+    {
+        var host = new HostBuilder()
+            .WithScreen(Screen).WithAudio(_audio).WithLinks(new SystemLinkOpener(_log)).WithStore(store).WithClock(_clock)
+            .WithLog(_log).WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(LoadScene)
+            .Build();
+        // One line per scene: a bug report (and the window tests) can tell where the player went.
+        host.SceneLoaded += scene => _log.Info($"Scene '{scene.Name}' loaded");
+        host.Draw = scene =>
+        {
+            if (Raylib.IsWindowMinimized()) return;
+            var geometry = host.Geometry;
+            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            // Above the scene, below an ad: the ad takes every key while it is up.
+            if (host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry)) FocusRing.Draw(host.Focus.Current!, geometry, Raylib.GetTime());
+            // Above every scene: an ad shown on one scene stays up while the next loads.
+            _houseAds.Draw(host.Services.Ads, geometry.Viewport);
+            if (host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
+        };
+        return host;
+    }
+
+    public GameHost Host { get; private set; }
+
+    /// <summary>Closes the game as a player would (quit notices, sound stopped) and makes a new host on the store given; Host.Start follows.</summary>
+    public void Restart(ISaveStore store)
+    {
+        Host.Quit();
+        Host = BuildHost(store);
+    }
+
     public ScreenSize Screen { get; }
 
     /// <summary>Opens the audio device (silent without one), once; on the window's thread before Host.Start, so the first scene's sounds play.</summary>
@@ -65,11 +96,17 @@ public sealed class DesktopSession : IDisposable
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;
 
-    /// <summary>Builds the first scene on a background thread; Host.Start of that name then takes it.</summary>
+    /// <summary>Builds the first scene and rasterises what it shows on a background thread; Host.Start of that name then takes it.</summary>
     public void PreloadScene(string name)
     {
         _firstName = name;
-        _firstScene = Task.Run(() => _loader.Load(name, Host.Services));
+        _firstScene = Task.Run(() =>
+        {
+            var scene = _loader.Load(name, Host.Services);
+            // Still before anything else touches the scene: its first frame's pictures, made while the window opens.
+            _renderer.RasterizeAhead(scene, Screen.Width, Screen.Height);
+            return scene;
+        });
     }
 
     private Scene LoadScene(string name, EngineServices services)
@@ -83,23 +120,42 @@ public sealed class DesktopSession : IDisposable
         return _loader.Load(name, services);
     }
 
-    /// <summary>Reads input, runs one game frame of dt seconds and draws it; onDrawn runs before the frame is shown. Needs the window.</summary>
-    public void Frame(float dt, Action? onDrawn = null)
+    /// <summary>
+    /// Reads input, runs one game frame of dt seconds and draws it; onDrawn runs before the frame
+    /// is shown. Without readInput the player's mouse and keys are left unread (a script is
+    /// playing). Needs the window.
+    /// </summary>
+    public void Frame(float dt, Action? onDrawn = null, bool readInput = true)
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _pointer.Poll(Host);
-        if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
+        if (readInput)
+        {
+            _pointer.Poll(Host);
+            if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
+        }
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
+        if (!_shown) AfterFirstFrame();
+    }
+
+    // The first frame is on screen: what later scenes need is made now, off this thread.
+    private void AfterFirstFrame()
+    {
+        _shown = true;
+        _sounds.PrepareAll();
+        _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
     /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>
     public void Quit()
     {
         Host.Quit();
+        // Skia's own teardown at the process's end must not meet a parse still running.
+        _quitting.Cancel();
+        _prefetch.Wait();
         _renderer.Dispose();
         _houseAds.Dispose();
         _pointer.Dispose();
@@ -110,5 +166,6 @@ public sealed class DesktopSession : IDisposable
     {
         Quit();
         _audio.Dispose();
+        _quitting.Dispose();
     }
 }

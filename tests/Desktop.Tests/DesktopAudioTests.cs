@@ -21,12 +21,13 @@ public sealed class DesktopAudioTests
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var backend = RaylibAudioBackend.Open(log, new SoundBank(new[] { chime }));
+        using var privateSink = PrivateSink.Create();
+        using var backend = RaylibAudioBackend.Open(log);
         Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened: " + string.Join("; ", sink.Entries.Select(e => e.Message)));
         var player = new AudioSource(new GameObject("SEManager"));
 
         float[] recorded;
-        using (var recorder = SinkRecorder.Start())
+        using (var recorder = SinkRecorder.Start(privateSink.Monitor))
         {
             backend.PlayOneShot(player, chime);
             Thread.Sleep(TimeSpan.FromSeconds(chime.Duration + 0.7));

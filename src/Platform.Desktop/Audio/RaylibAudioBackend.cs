@@ -15,26 +15,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, LoopingStream> _loops = new();
     private readonly List<LoopingStream> _loopList = new();
     private readonly Log _log;
-    private readonly SoundBank _sounds;
     private bool _open;
     private bool _tried;
 
     /// <summary>A backend that stays silent until OpenDevice.</summary>
-    public RaylibAudioBackend(Log log, SoundBank sounds)
-    {
-        _log = log;
-        _sounds = sounds;
-    }
+    public RaylibAudioBackend(Log log) => _log = log;
 
-    /// <summary>Opens the default audio device and loads the bank's clips; silent (one WARN) when there is no device.</summary>
-    public static RaylibAudioBackend Open(Log log, SoundBank sounds)
+    /// <summary>Opens the default audio device; silent (one WARN) when there is no device.</summary>
+    public static RaylibAudioBackend Open(Log log)
     {
-        var backend = new RaylibAudioBackend(log, sounds);
+        var backend = new RaylibAudioBackend(log);
         backend.OpenDevice();
         return backend;
     }
 
-    /// <summary>Opens the device and loads the bank's clips, once; on the window's thread, as raylib is not thread-safe.</summary>
+    /// <summary>Opens the device, once; on the window's thread, as raylib is not thread-safe. A clip is loaded when it first plays.</summary>
     public void OpenDevice()
     {
         if (_tried) return;
@@ -47,8 +42,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         _open = true;
-        foreach (var name in _sounds.Names)
-            if (_sounds.TryGet(name, out var clip)) Pool(clip);
     }
 
     /// <summary>True when sound reaches a device.</summary>
@@ -62,7 +55,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource player, SoundClip clip)
     {
-        if (!_open || clip.Samples.Length == 0) return;
+        if (!_open || clip.SampleCount == 0) return;
         Pool(clip).Play(player, player.Volume);
     }
 

@@ -31,7 +31,7 @@ public static class LabelRasterizer
         using var canvas = new SKCanvas(target);
         canvas.Clear(SKColors.Transparent);
         if (text.Length == 0 || fontPixels < 1) return;
-        using var font = new SKFont(Sans.Value, fontPixels) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = Font(fontPixels);
         using var paint = new SKPaint { IsAntialias = true, Color = ToSk(color) };
         var lines = Wrap(text, font, target.Width);
         float lineHeight = font.Spacing;
@@ -47,6 +47,9 @@ public static class LabelRasterizer
         }
         canvas.Flush();
     }
+
+    /// <summary>The face and size labels are drawn in; the caller disposes it.</summary>
+    public static SKFont Font(float fontPixels) => new(Sans.Value, fontPixels) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
     /// <summary>Splits at line breaks, then at spaces wherever a line would be wider than the box.</summary>
     public static List<string> Wrap(string text, SKFont font, float width)

@@ -45,12 +45,23 @@ public sealed class PictureSource
         return bitmap;
     }
 
-    /// <summary>Parses in the background every SVG the cache can't vouch for, so a later miss doesn't wait on the parser's first use.</summary>
-    public Task Prefetch() => Task.Run(() => Parallel.ForEach(_svgs.Files.Names(), art =>
+    /// <summary>
+    /// Parses in the background every SVG the cache can't vouch for, so a later miss doesn't
+    /// wait on the parser's first use. Cancelling stops it between files; the task ends once
+    /// no parse is in flight (Skia must not be busy on another thread while the process exits).
+    /// </summary>
+    public Task Prefetch(CancellationToken cancel = default) => Task.Run(() =>
     {
-        var file = _svgs.Files.Get(art);
-        if (file.Fingerprint != null && Cache?.IsKnownGood(file.Fingerprint) != true) Check(art);
-    }));
+        try
+        {
+            Parallel.ForEach(_svgs.Files.Names(), new ParallelOptions { CancellationToken = cancel }, art =>
+            {
+                var file = _svgs.Files.Get(art);
+                if (file.Fingerprint != null && Cache?.IsKnownGood(file.Fingerprint) != true) Check(art);
+            });
+        }
+        catch (OperationCanceledException) { }
+    }, CancellationToken.None);
 
     /// <summary>Bounds the cache's size in the background when pictures were added since the last time.</summary>
     public void TrimCacheSoon()

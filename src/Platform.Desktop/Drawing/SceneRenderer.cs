@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Input;
@@ -21,7 +22,10 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly PictureSource _source;
     private readonly Log _log;
-    private readonly Dictionary<(string Art, int W, int H), AtlasRegion> _pictures = new();
+    private readonly Dictionary<PictureKey, AtlasRegion> _pictures = new();
+    // Reserved for the prepared scene's pictures that are not uploaded yet.
+    private readonly Dictionary<PictureKey, AtlasRegion> _planned = new();
+    private readonly ConcurrentQueue<(int Generation, PictureKey Key, SKBitmap Bitmap)> _arrived = new();
     private readonly Dictionary<GameObject, SpriteSlot> _sprites = new();
     private readonly Dictionary<GameObject, LabelSlot> _labels = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -31,6 +35,21 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 _pendingScale;
     private double _pendingSince;
     private int _generation;
+    private Task _late = Task.CompletedTask;
+    private Ahead? _ahead;
+
+    // What RasterizeAhead made for one scene at one scale, for its first Prepare to take.
+    private sealed record Ahead(Scene Scene, Vector2 Scale, Dictionary<PictureKey, SKBitmap> Pictures,
+        Dictionary<GameObject, (int Version, Vector2 Box, float FontSize, SKBitmap Bitmap)> Labels)
+    {
+        public void Dispose()
+        {
+            foreach (var b in Pictures.Values) b.Dispose();
+            foreach (var l in Labels.Values) l.Bitmap.Dispose();
+        }
+    }
+
+    private readonly record struct PictureKey(string Art, int W, int H);
 
     private sealed class SpriteSlot
     {
@@ -75,6 +94,7 @@ public sealed class SceneRenderer : IDisposable
     {
         DidHeavyWork = false;
         var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        UploadArrived();
         if (!ReferenceEquals(scene, _prepared)) Prepare(scene, geometry);
         else if (scale != _preparedScale)
         {
@@ -168,10 +188,11 @@ public sealed class SceneRenderer : IDisposable
 
     private AtlasRegion PictureRegion(string art, (int W, int H) px, GameObject obj)
     {
-        var key = (art, px.W, px.H);
+        var key = new PictureKey(art, px.W, px.H);
         if (_pictures.TryGetValue(key, out var region)) return region;
+        // Shown before its turn in the background, or never planned (new art or size): rasterise it now.
         using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
-        region = _atlas.Reserve(px.W, px.H);
+        if (!_planned.TryGetValue(key, out region)) region = _atlas.Reserve(px.W, px.H);
         _atlas.Upload(region, bitmap);
         _pictures[key] = region;
         return region;
@@ -206,69 +227,184 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderLabel(GameObject obj, LabelSlot slot)
     {
-        var label = obj.Label!;
-        LabelRasterizer.Render(slot.Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
+        RenderLabelPixels(obj, slot);
         _atlas.Upload(slot.Region, slot.Bitmap!);
+    }
+
+    private void RenderLabelPixels(GameObject obj, LabelSlot slot)
+    {
+        var label = obj.Label!;
+        slot.Bitmap ??= new SKBitmap(PictureRasterizer.Format.WithSize((int)slot.Region.Source.Width, (int)slot.Region.Source.Height));
+        LabelRasterizer.Render(slot.Bitmap, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
         slot.Version = label.Version;
     }
 
-    /// <summary>Rasterises every picture and label of the scene, shown or not, in parallel, and packs them into a fresh atlas.</summary>
+    /// <summary>
+    /// Rasterises the pictures and labels the scene shows as loaded, for a screen of that size,
+    /// ahead of its first Draw: on any thread (no raylib), while the window opens, and before
+    /// anything else touches the scene. The first Draw of the scene takes what still fits.
+    /// </summary>
+    public void RasterizeAhead(Scene scene, int screenWidth, int screenHeight)
+    {
+        var geometry = ScreenGeometry.For(scene, screenWidth, screenHeight);
+        var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        var pictures = new Dictionary<PictureKey, string>();
+        var labels = new List<GameObject>();
+        foreach (var obj in scene.Order)
+        {
+            if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSize(s.Size, unit);
+                pictures.TryAdd(new PictureKey(s.Art, w, h), obj.Path);
+            }
+            if (obj.Label != null) labels.Add(obj);
+        }
+        var keys = pictures.Keys.ToArray();
+        var bitmaps = new SKBitmap[keys.Length];
+        var labelBitmaps = new SKBitmap[labels.Count];
+        Parallel.For(0, keys.Length + labels.Count, i =>
+        {
+            if (i < keys.Length) { bitmaps[i] = Rasterize(keys[i].Art, keys[i].W, keys[i].H, pictures[keys[i]]); return; }
+            var obj = labels[i - keys.Length];
+            var label = obj.Label!;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            var (w, h) = PixelSize(label.Box, unit);
+            var bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
+            LabelRasterizer.Render(bitmap, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, unit), label.Align);
+            labelBitmaps[i - keys.Length] = bitmap;
+        });
+        var ahead = new Ahead(scene, scale, new(), new());
+        for (int i = 0; i < keys.Length; i++) ahead.Pictures[keys[i]] = bitmaps[i];
+        for (int i = 0; i < labels.Count; i++) ahead.Labels[labels[i]] = (labels[i].Label!.Version, labels[i].Label!.Box, labels[i].Label!.FontSize, labelBitmaps[i]);
+        Interlocked.Exchange(ref _ahead, ahead)?.Dispose();
+    }
+
+    /// <summary>
+    /// Packs every picture and label of the scene into a fresh atlas sized to hold them, and
+    /// rasterises in parallel what this frame shows; pictures of hidden objects follow on a
+    /// background thread (uploaded by a later Draw), hidden labels when first drawn.
+    /// </summary>
     private void Prepare(Scene scene, in ScreenGeometry geometry)
     {
         DidHeavyWork = true;
         _prepared = scene;
         _preparedScale = _pendingScale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
-        _generation++;
+        Interlocked.Increment(ref _generation);
         _atlas.Dispose();
         _atlas = new TextureAtlas();
         _pictures.Clear();
+        _planned.Clear();
+        DropArrived();
         _sprites.Clear();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
 
-        var pictureJobs = new Dictionary<(string Art, int W, int H), string>();
+        var pictureJobs = new Dictionary<PictureKey, (string User, bool Shown)>();
         var labelObjects = new List<GameObject>();
         foreach (var obj in scene.Order)
         {
-            if (obj.Sprite is { } s) pictureJobs.TryAdd((s.Art, PixelSize(s.Size, PreparedUnit(obj)).W, PixelSize(s.Size, PreparedUnit(obj)).H), obj.Path);
+            bool shown = obj.ActiveInHierarchy && obj.Alpha > 0f;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSize(s.Size, PreparedUnit(obj));
+                var key = new PictureKey(s.Art, w, h);
+                if (!pictureJobs.TryGetValue(key, out var job) || (shown && !job.Shown)) pictureJobs[key] = (obj.Path, shown);
+            }
             if (obj.Label != null) labelObjects.Add(obj);
         }
-        var keys = pictureJobs.Keys.ToArray();
-        var bitmaps = new SKBitmap[keys.Length];
-        Parallel.For(0, keys.Length, i => bitmaps[i] = Rasterize(keys[i].Art, keys[i].W, keys[i].H, pictureJobs[keys[i]]));
+        // Tall pictures first packs shelves tightly.
+        var keys = pictureJobs.Keys.OrderByDescending(k => k.H).ToArray();
+        var sizes = new List<(int W, int H)>(keys.Length + labelObjects.Count);
+        foreach (var k in keys) sizes.Add((k.W, k.H));
+        foreach (var obj in labelObjects) sizes.Add(PixelSize(obj.Label!.Box, PreparedUnit(obj)));
+        var regions = _atlas.Reserve(sizes);
+        for (int i = 0; i < keys.Length; i++) _planned[keys[i]] = regions[i];
+
+        // What was rasterised ahead for this scene at this scale is used as it stands.
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead != null && (!ReferenceEquals(ahead.Scene, scene) || ahead.Scale != _preparedScale))
+        {
+            ahead.Dispose();
+            ahead = null;
+        }
+        if (ahead != null)
+            foreach (var (key, bitmap) in ahead.Pictures)
+            {
+                if (_planned.TryGetValue(key, out var region))
+                {
+                    _atlas.Upload(region, bitmap);
+                    _pictures[key] = region;
+                }
+                bitmap.Dispose();
+            }
+
+        var shownKeys = keys.Where(k => pictureJobs[k].Shown && !_pictures.ContainsKey(k)).ToArray();
+        var bitmaps = new SKBitmap[shownKeys.Length];
+        Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
+        for (int i = 0; i < shownKeys.Length; i++)
+        {
+            _atlas.Upload(_planned[shownKeys[i]], bitmaps[i]);
+            _pictures[shownKeys[i]] = _planned[shownKeys[i]];
+            bitmaps[i].Dispose();
+        }
 
         var labelSlots = new LabelSlot[labelObjects.Count];
         for (int i = 0; i < labelSlots.Length; i++)
         {
             var label = labelObjects[i].Label!;
-            var (w, h) = PixelSize(label.Box, PreparedUnit(labelObjects[i]));
-            labelSlots[i] = new LabelSlot { Bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h)), Box = label.Box, FontSize = label.FontSize, Generation = _generation };
+            var region = regions[keys.Length + i];
+            labelSlots[i] = new LabelSlot { Region = region, Box = label.Box, FontSize = label.FontSize, Generation = _generation };
+            _labels[labelObjects[i]] = labelSlots[i];
+            if (ahead != null && ahead.Labels.Remove(labelObjects[i], out var made))
+            {
+                if (made.Version == label.Version && made.Box == label.Box && made.FontSize == label.FontSize
+                    && made.Bitmap.Width == (int)region.Source.Width && made.Bitmap.Height == (int)region.Source.Height)
+                {
+                    labelSlots[i].Bitmap = made.Bitmap;
+                    labelSlots[i].Version = made.Version;
+                    _atlas.Upload(region, made.Bitmap);
+                }
+                else made.Bitmap.Dispose();
+            }
         }
-        Parallel.For(0, labelSlots.Length, i =>
-        {
-            var obj = labelObjects[i];
-            var label = obj.Label!;
-            LabelRasterizer.Render(labelSlots[i].Bitmap!, label.Text, label.Color, label.FontSize * CappedUnit(label.Box, PreparedUnit(obj)), label.Align);
-            labelSlots[i].Version = label.Version;
-        });
+        ahead?.Dispose();
+        var shownLabels = Enumerable.Range(0, labelSlots.Length)
+            .Where(i => labelSlots[i].Bitmap == null && labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
+        Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
+        foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
 
-        // Tall pictures first packs shelves tightly.
-        var order = Enumerable.Range(0, keys.Length).OrderByDescending(i => keys[i].H).ToArray();
-        foreach (var i in order)
+        var hidden = keys.Where(k => !pictureJobs[k].Shown).Select(k => (Key: k, pictureJobs[k].User)).ToArray();
+        if (hidden.Length > 0) RasterizeLater(hidden, _generation);
+        else _source.TrimCacheSoon();
+    }
+
+    // Off the window's thread: the pictures go to a queue that Draw uploads from.
+    private void RasterizeLater((PictureKey Key, string User)[] jobs, int generation) => _late = Task.Run(() =>
+    {
+        foreach (var (key, user) in jobs)
         {
-            var region = _atlas.Reserve(keys[i].W, keys[i].H);
-            _atlas.Upload(region, bitmaps[i]);
-            _pictures[keys[i]] = region;
-            bitmaps[i].Dispose();
-        }
-        for (int i = 0; i < labelSlots.Length; i++)
-        {
-            var slot = labelSlots[i];
-            slot.Region = _atlas.Reserve(slot.Bitmap!.Width, slot.Bitmap.Height);
-            _atlas.Upload(slot.Region, slot.Bitmap);
-            _labels[labelObjects[i]] = slot;
+            if (Volatile.Read(ref _generation) != generation) return;
+            _arrived.Enqueue((generation, key, Rasterize(key.Art, key.W, key.H, user)));
         }
         _source.TrimCacheSoon();
+    });
+
+    private void UploadArrived()
+    {
+        while (_arrived.TryDequeue(out var done))
+        {
+            using var bitmap = done.Bitmap;
+            if (done.Generation != _generation || _pictures.ContainsKey(done.Key) || !_planned.TryGetValue(done.Key, out var region)) continue;
+            _atlas.Upload(region, bitmap);
+            _pictures[done.Key] = region;
+        }
+    }
+
+    private void DropArrived()
+    {
+        while (_arrived.TryDequeue(out var done)) done.Bitmap.Dispose();
     }
 
     /// <summary>A premultiplied colour for the premultiplied-alpha blend.</summary>
@@ -280,8 +416,13 @@ public sealed class SceneRenderer : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Releases the atlas; waits for the picture being rasterised in the background, if any, and drops the rest.</summary>
     public void Dispose()
     {
+        Interlocked.Increment(ref _generation);
+        _late.Wait();
+        DropArrived();
+        Interlocked.Exchange(ref _ahead, null)?.Dispose();
         _atlas.Dispose();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();

@@ -25,13 +25,6 @@ public sealed class SvgLibrary : IDisposable
     /// <summary>The one library of a content folder for this process, so the art check at load and drawing parse each file once.</summary>
     public static SvgLibrary For(ContentFolder content) => Shared.GetOrAdd(content.Root, _ => new SvgLibrary(content));
 
-    /// <summary>Parses every SVG of the art folder on background threads; what is still in flight when asked for is waited for.</summary>
-    public Task Prefetch()
-    {
-        var names = Files.Names();
-        return Task.Run(() => Parallel.ForEach(names, name => Get(name, out _)));
-    }
-
     /// <summary>The parsed picture of an art file, or null with what is wrong with it.</summary>
     public SKPicture? Get(string art, out string? problem)
     {

@@ -8,13 +8,19 @@ public readonly record struct AtlasRegion(int Page, Rectangle Source);
 
 /// <summary>
 /// A few large GPU textures holding many pictures, since every texture switch costs a draw
-/// call. Pictures too big to share a page get a texture of their own.
+/// call. Pictures too big to share a page get a texture of their own. Pages are made on the
+/// GPU alone (no blank image on the CPU); a region's padding is cleared when it is filled,
+/// so filtering at its edges never reads another picture or undefined texels.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
     public const int Padding = 2;
     private const int MaxShared = PageSize / 2;
+    private const int OwnPage = -1, OnOldPage = -2;
+
+    // Transparent texels for the padding strips: the longest strip is a page's side.
+    private static readonly byte[] Clear = new byte[(PageSize + Padding) * Padding * 4];
 
     private readonly List<Texture2D> _textures = new();
     private readonly List<ShelfPacker?> _packers = new();
@@ -23,35 +29,111 @@ public sealed class TextureAtlas : IDisposable
 
     public Texture2D Texture(int page) => _textures[page];
 
+    /// <summary>
+    /// Reserves rectangles for all these sizes at once, in the order given; the first page
+    /// made is only as large as what it holds. The regions' pixels are undefined until uploaded.
+    /// </summary>
+    public AtlasRegion[] Reserve(IReadOnlyList<(int W, int H)> sizes)
+    {
+        var regions = new AtlasRegion[sizes.Count];
+        // Packed first on paper, so each new page is sized to what lands on it.
+        var plan = new List<ShelfPacker>();
+        var placed = new int[sizes.Count];
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var (w, h) = Clamp(sizes[i]);
+            if (w > MaxShared || h > MaxShared) { placed[i] = OwnPage; continue; }
+            if (TryExisting(w, h, out regions[i])) { placed[i] = OnOldPage; continue; }
+            int page = plan.FindIndex(p => p.TryPlace(w, h, out _, out _));
+            if (page < 0)
+            {
+                plan.Add(new ShelfPacker(PageSize, Padding));
+                page = plan.Count - 1;
+                plan[page].TryPlace(w, h, out _, out _);
+            }
+            placed[i] = page;
+        }
+        var pages = new int[plan.Count];
+        var packers = new ShelfPacker[plan.Count];
+        for (int p = 0; p < plan.Count; p++)
+        {
+            var (right, bottom) = plan[p].Extent;
+            packers[p] = new ShelfPacker(Math.Min(PageSize, right), Math.Min(PageSize, bottom), Padding);
+            pages[p] = AddPage(packers[p].Width, packers[p].Height, packers[p]);
+        }
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var (w, h) = Clamp(sizes[i]);
+            switch (placed[i])
+            {
+                case OnOldPage: break;
+                case OwnPage: regions[i] = new AtlasRegion(AddPage(w, h, packer: null), new Rectangle(0, 0, w, h)); break;
+                default:
+                    int page = placed[i];
+                    // The same sizes in the same order land where they did on paper.
+                    if (!packers[page].TryPlace(w, h, out var x, out var y)) throw new InvalidOperationException("atlas plan and packing disagree");
+                    regions[i] = new AtlasRegion(pages[page], new Rectangle(x, y, w, h));
+                    break;
+            }
+        }
+        return regions;
+    }
+
     /// <summary>Reserves a rectangle of the given size; its pixels are undefined until uploaded.</summary>
     public AtlasRegion Reserve(int width, int height)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
+        (width, height) = Clamp((width, height));
         if (width > MaxShared || height > MaxShared)
             return new AtlasRegion(AddPage(width, height, packer: null), new Rectangle(0, 0, width, height));
-        for (int page = 0; page < _packers.Count; page++)
-            if (_packers[page] is { } p && p.TryPlace(width, height, out var x, out var y))
-                return new AtlasRegion(page, new Rectangle(x, y, width, height));
+        if (TryExisting(width, height, out var region)) return region;
         var packer = new ShelfPacker(PageSize, Padding);
         int index = AddPage(PageSize, PageSize, packer);
         packer.TryPlace(width, height, out var nx, out var ny);
         return new AtlasRegion(index, new Rectangle(nx, ny, width, height));
     }
 
-    /// <summary>Copies a premultiplied RGBA bitmap of the region's size into the region.</summary>
-    public unsafe void Upload(AtlasRegion region, SKBitmap bitmap)
+    private bool TryExisting(int width, int height, out AtlasRegion region)
     {
-        var pixels = bitmap.GetPixels();
-        Raylib.UpdateTextureRec(_textures[region.Page], region.Source, (void*)pixels);
+        for (int page = 0; page < _packers.Count; page++)
+            if (_packers[page] is { } p && p.TryPlace(width, height, out var x, out var y))
+            {
+                region = new AtlasRegion(page, new Rectangle(x, y, width, height));
+                return true;
+            }
+        region = default;
+        return false;
     }
 
-    private int AddPage(int width, int height, ShelfPacker? packer)
+    private static (int W, int H) Clamp((int W, int H) size) => (Math.Max(1, size.W), Math.Max(1, size.H));
+
+    /// <summary>Copies a premultiplied RGBA bitmap of the region's size into the region and clears its padding.</summary>
+    public unsafe void Upload(AtlasRegion region, SKBitmap bitmap)
     {
-        var blank = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        var texture = _textures[region.Page];
+        Raylib.UpdateTextureRec(texture, region.Source, (void*)bitmap.GetPixels());
+        int x = (int)region.Source.X, y = (int)region.Source.Y, w = (int)region.Source.Width, h = (int)region.Source.Height;
+        int right = Math.Min(Padding, texture.Width - x - w), below = Math.Min(Padding, texture.Height - y - h);
+        fixed (byte* clear = Clear)
+        {
+            if (right > 0) Raylib.UpdateTextureRec(texture, new Rectangle(x + w, y, right, h + Math.Max(0, below)), clear);
+            if (below > 0) Raylib.UpdateTextureRec(texture, new Rectangle(x, y + h, w, below), clear);
+        }
+    }
+
+    private unsafe int AddPage(int width, int height, ShelfPacker? packer)
+    {
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, format, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = format,
+        };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // A region at a page's edge must not be blended with the opposite edge.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures.Add(texture);
         _packers.Add(packer);
         return _textures.Count - 1;

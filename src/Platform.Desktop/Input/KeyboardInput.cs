@@ -1,4 +1,5 @@
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Input;
 using Raylib_cs;
 
 namespace EscapeRoom.Platform.Desktop.Input;
@@ -6,6 +7,7 @@ namespace EscapeRoom.Platform.Desktop.Input;
 /// <summary>
 /// Keys the game understands become named key presses for the scene's buttons ("Escape",
 /// "Left", "Right", "Down", "0".."9"); which button a key presses is scene data.
+/// Tab, Shift+Tab, Enter and Space move and press the keyboard focus (the engine's KeyboardFocus).
 /// F11 and Alt+Enter belong to the window: they toggle fullscreen.
 /// </summary>
 public static class KeyboardInput
@@ -26,6 +28,13 @@ public static class KeyboardInput
         bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
         foreach (var (key, name) in GameKeys)
             if (Raylib.IsKeyPressed(key)) host.QueueKey(name);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            host.QueueKey(shift ? KeyboardFocus.Previous : KeyboardFocus.Next);
+        }
+        if (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) host.QueueKey(KeyboardFocus.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) host.QueueKey(KeyboardFocus.Space);
         return toggle;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 
@@ -24,7 +25,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
             // Read as the saves are: a FIFO or device under this name is never opened, so it cannot block the start.
             var bytes = RealStoreFileSystem.Instance.TryReadAllBytes(path, 4096);
             if (bytes == null) return null;
-            var state = JsonSerializer.Deserialize<WindowState>(bytes);
+            var state = JsonSerializer.Deserialize(bytes, WindowStateJson.Default.WindowState);
             if (state is not { Width: >= 1 and <= MaxSide, Height: >= 1 and <= MaxSide })
                 throw new InvalidDataException("the size is missing or out of range");
             return state;
@@ -43,7 +44,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         var temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, RealStoreFileSystem.UserOnlyFileOptions(FileMode.Create))) JsonSerializer.Serialize(stream, this);
+            using (var stream = new FileStream(temp, RealStoreFileSystem.UserOnlyFileOptions(FileMode.Create))) JsonSerializer.Serialize(stream, this, WindowStateJson.Default.WindowState);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,3 +54,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         }
     }
 }
+
+/// <summary>The window state's JSON, by generated code: no reflection, so the release's trimming keeps it working.</summary>
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : JsonSerializerContext;

@@ -4,6 +4,7 @@ namespace EscapeRoom.Platform.Audio;
 public sealed class SoundBank
 {
     private readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
+    private volatile bool _prepareOnLookUp;
 
     public SoundBank(IEnumerable<SoundClip> clips)
     {
@@ -14,5 +15,20 @@ public sealed class SoundBank
 
     public IEnumerable<string> Names => _clips.Keys;
 
-    public bool TryGet(string name, out SoundClip clip) => _clips.TryGetValue(name, out clip!);
+    /// <summary>The clip of that name; with PrepareOnLookUp on, its samples start being made in the background, since a scene that names a clip may play it.</summary>
+    public bool TryGet(string name, out SoundClip clip)
+    {
+        if (!_clips.TryGetValue(name, out clip!)) return false;
+        if (_prepareOnLookUp) clip.Prepare();
+        return true;
+    }
+
+    /// <summary>From now on a clip looked up (by a scene being loaded) is made in the background. The window turns it on; the headless host, which never plays a sample, leaves it off.</summary>
+    public void PrepareOnLookUp() => _prepareOnLookUp = true;
+
+    /// <summary>Starts making every clip not made yet in the background.</summary>
+    public void PrepareAll()
+    {
+        foreach (var clip in _clips.Values) clip.Prepare();
+    }
 }

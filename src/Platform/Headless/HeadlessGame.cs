@@ -14,7 +14,7 @@ namespace EscapeRoom.Platform.Headless;
 /// routing, recorded sound and links, and a save store in a given folder. Tests and the
 /// headless runner drive the game through it.
 /// </summary>
-public sealed class HeadlessGame
+public sealed class HeadlessGame : IScriptedGame
 {
     /// <summary>One frame of the headless clock.</summary>
     public const float FrameSeconds = 1f / 60f;
@@ -41,10 +41,18 @@ public sealed class HeadlessGame
     /// <summary>Boots the game on its start scene; call once, after attaching any listeners.</summary>
     public HeadlessGame Start()
     {
-        if (Host != null) throw new InvalidOperationException("the headless game has already started");
-        Boot();
+        ((IScriptedGame)this).Start();
         return this;
     }
+
+    void IScriptedGame.Start()
+    {
+        if (Host != null) throw new InvalidOperationException("the headless game has already started");
+        Boot();
+    }
+
+    RecordingAudioBackend? IScriptedGame.RecordedAudio => Audio;
+    RecordingLinkOpener? IScriptedGame.RecordedLinks => Links;
 
     public string DataDir { get; }
     public Log Log { get; }
@@ -102,16 +110,7 @@ public sealed class HeadlessGame
     public GameObject? Key(string key) => InputFrame(host => host.QueueKey(key));
 
     // Queues one input, runs the frame that handles it, and reports what it reached.
-    private GameObject? InputFrame(Action<GameHost> queue)
-    {
-        GameObject? hit = null;
-        void OnInput(GameHost.InputResult r) => hit = r.Hit;
-        Host.InputHandled += OnInput;
-        queue(Host);
-        try { Frames(1); }
-        finally { Host.InputHandled -= OnInput; }
-        return hit;
-    }
+    private GameObject? InputFrame(Action<GameHost> queue) => ScriptedInput.Frame(Host, queue, () => Frames(1));
 
     public void Resize(int width, int height) => Screen.Set(width, height);
 

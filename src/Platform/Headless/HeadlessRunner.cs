@@ -11,8 +11,10 @@ using EscapeRoom.Platform.Logging;
 namespace EscapeRoom.Platform.Headless;
 
 /// <summary>
-/// Plays a script of steps on the headless game and prints one JSON object a line:
-/// log, sound, music, scene, link, ad, tap, key and dump events, each with its game time.
+/// Plays a script of steps on the headless game (or the window replaying it) and prints one
+/// JSON object a line: log, sound, music, scene, link, ad, tap, key and dump events, each with
+/// its game time. With KeysOnly every tap is played as the Tab presses that focus what the tap
+/// would reach, then Enter: the proof that the keyboard alone plays the same script.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -25,25 +27,29 @@ public sealed class HeadlessRunner
     /// <summary>Exit code of a run whose script failed (unknown step, bad path, bad value): ExitCode.Failed.</summary>
     public const int ScriptError = ExitCode.Failed;
 
-    private readonly HeadlessGame _game;
+    private readonly IScriptedGame _game;
+    private readonly List<SceneGraph.GameObject> _focusOrder = new();
     private readonly TextWriter _out;
     private readonly Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> _readSaves;
 
     /// <param name="readSaves">Reads every save file of a data folder back from disk: file → key → value.</param>
-    public HeadlessRunner(HeadlessGame game, TextWriter output, Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> readSaves)
+    public HeadlessRunner(IScriptedGame game, TextWriter output, Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> readSaves)
     {
         _game = game;
         _out = output;
         _readSaves = readSaves;
         game.Log.AddSink(new JsonLogSink(this));
-        game.Audio.OnPlayed += p => { if (p.OneShot) Emit("sound", w => { w.WriteString("clip", p.Clip); w.WriteString("player", p.Player); }); };
-        game.Audio.OnPlayerState += (player, playing) => Emit("music", w =>
+        if (game.RecordedAudio is { } audio)
         {
-            w.WriteString("action", playing ? "play" : "stop");
-            w.WriteString("player", player.Owner.Path);
-            if (player.Clip != null) w.WriteString("clip", player.Clip.Name);
-        });
-        game.Links.OnOpened += url => Emit("link", w => w.WriteString("url", url));
+            audio.OnPlayed += p => { if (p.OneShot) Emit("sound", w => { w.WriteString("clip", p.Clip); w.WriteString("player", p.Player); }); };
+            audio.OnPlayerState += (player, playing) => Emit("music", w =>
+            {
+                w.WriteString("action", playing ? "play" : "stop");
+                w.WriteString("player", player.Owner.Path);
+                if (player.Clip != null) w.WriteString("clip", player.Clip.Name);
+            });
+        }
+        if (game.RecordedLinks is { } links) links.OnOpened += url => Emit("link", w => w.WriteString("url", url));
         game.HostStarted += Watch;
     }
 
@@ -52,6 +58,19 @@ public sealed class HeadlessRunner
         host.SceneLoaded += s => Emit("scene", w => w.WriteString("name", s.Name));
         host.Services.Ads.Activity += (kind, action) => Emit("ad", w => { w.WriteString("kind", kind); w.WriteString("action", action); });
     }
+
+    /// <summary>Plays every tap step by keys alone: Tab or Shift+Tab (whichever is shorter) until the object the tap would reach has the focus, then Enter.</summary>
+    public bool KeysOnly { get; init; }
+
+    /// <summary>
+    /// With KeysOnly: receives the script as it was played, in its key-only form (each tap as the
+    /// keys that played it, every other step as written), so a walkthrough's key-only twin needs
+    /// no writing by hand. It holds for the start it was played from (the same scene and saves).
+    /// </summary>
+    public TextWriter? KeyScript { get; init; }
+
+    /// <summary>Called after every tap and every key pressed, those of a tap played by keys included (the window pauses there so a person can follow).</summary>
+    public Action? AfterInput { get; init; }
 
     /// <summary>Starts the game and runs every step; returns the process exit code.</summary>
     public int Run(IReadOnlyList<RunStep> steps, TextWriter errors)
@@ -77,6 +96,7 @@ public sealed class HeadlessRunner
 
     private void RunStep(RunStep step)
     {
+        if (KeyScript != null && !(KeysOnly && step.Kind is "tap" or "key")) KeyScript.WriteLine($"- {step.Kind}: {Yaml(step.Value)}");
         var values = new Values(new ErrorList());
         switch (step.Kind)
         {
@@ -85,8 +105,10 @@ public sealed class HeadlessRunner
                 var path = Text(step, values);
                 if (_game.Scene.FindByPath(path) is not { } obj) throw new StepException($"no object at path '{path}' in scene '{_game.Scene.Name}'");
                 if (Input.TapRouter.CentreOf(obj, _game.Host.Geometry) is not { } centre) throw new StepException($"object '{path}' has no tap area");
-                var hit = _game.TapAt(centre);
+                var hit = KeysOnly ? TapByKeys(path, centre) : _game.TapAt(centre);
                 Emit("tap", w => { w.WriteString("path", path); if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path); });
+                // Played by keys, each key has had its pause already.
+                if (!KeysOnly) AfterInput?.Invoke();
                 break;
             }
             case "wait":
@@ -103,8 +125,7 @@ public sealed class HeadlessRunner
             {
                 var key = Text(step, values);
                 if (!Input.KeyNames.IsScriptKey(key)) throw new StepException($"unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ScriptKeys)})");
-                var hit = _game.Key(key);
-                Emit("key", w => { w.WriteString("key", key); if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path); });
+                PressKey(key);
                 break;
             }
             case "resize":
@@ -134,6 +155,54 @@ public sealed class HeadlessRunner
         }
     }
 
+    // A step's value as it can be written back: a scalar, quoted where YAML would read it otherwise, or a flat list.
+    private static string Yaml(Node node) => node switch
+    {
+        ScalarNode s => s.Plain && !s.Value.Contains('#') && !s.Value.Contains(": ") ? s.Value : Quoted(s.Value),
+        SequenceNode q => "[" + string.Join(", ", q.Items.Select(Yaml)) + "]",
+        _ => throw new StepException("a step's value is a scalar or a list"),
+    };
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    private SceneGraph.GameObject? PressKey(string key)
+    {
+        // Digits and the like are written quoted, so they stay keys rather than numbers.
+        if (KeyScript != null && KeysOnly) KeyScript.WriteLine($"- key: {Quoted(key)}");
+        var hit = _game.Key(key);
+        var focus = _game.Host.Focus;
+        Emit("key", w =>
+        {
+            w.WriteString("key", key);
+            if (hit == null) w.WriteNull("hit"); else w.WriteString("hit", hit.Path);
+            if (focus.Visible && focus.Current != null) w.WriteString("focus", focus.Current.Path); else w.WriteNull("focus");
+        });
+        AfterInput?.Invoke();
+        return hit;
+    }
+
+    // The keyboard's way to the tap: focus what a tap at the centre would reach, then Enter.
+    private SceneGraph.GameObject? TapByKeys(string path, Vector2 centre)
+    {
+        var target = Input.TapRouter.HitTest(_game.Scene, _game.Host.Geometry, centre);
+        if (target == null) throw new StepException($"a tap on '{path}' reaches nothing, so the keyboard cannot play it");
+        var focus = _game.Host.Focus;
+        // Each press may change the scene (a frame runs), so the way is planned anew after each.
+        for (int presses = 0; !(focus.Visible && focus.Current == target); presses++)
+        {
+            Input.KeyboardFocus.Order(_game.Scene, _game.Host.Geometry, _focusOrder);
+            int to = _focusOrder.IndexOf(target);
+            if (to < 0 || presses > 2 * _focusOrder.Count + 2)
+                throw new StepException($"'{target.Path}' (what a tap on '{path}' reaches) cannot take the keyboard focus: it is not a tappable button with bindings");
+            int from = focus.Visible && focus.Current != null ? _focusOrder.IndexOf(focus.Current) : -1;
+            int n = _focusOrder.Count;
+            int forward = from < 0 ? to + 1 : (to - from + n) % n;
+            int backward = from < 0 ? n - to : (from - to + n) % n;
+            PressKey(forward <= backward ? Input.KeyboardFocus.Next : Input.KeyboardFocus.Previous);
+        }
+        return PressKey(Input.KeyboardFocus.Enter);
+    }
+
     private static string Text(RunStep step, Values values)
     {
         if (step.Value is ScalarNode { IsNull: false } s && s.Value.Length > 0) return s.Value;
@@ -146,6 +215,10 @@ public sealed class HeadlessRunner
         w.WriteString("scene", scene.Name);
         if (_game.Host.LoadError is { } loadError) w.WriteString("loadError", loadError);
         else w.WriteNull("loadError");
+        // The keyboard focus while its ring is shown, else null.
+        var focus = _game.Host.Focus;
+        if (focus.Visible && focus.Current != null) w.WriteString("focus", focus.Current.Path);
+        else w.WriteNull("focus");
         w.WriteStartObject("objects");
         foreach (var obj in scene.Order)
         {
@@ -182,7 +255,7 @@ public sealed class HeadlessRunner
             foreach (var (key, value) in keys)
             {
                 w.WritePropertyName(key);
-                JsonSerializer.Serialize(w, value, value.GetType());
+                JsonSerializer.Serialize(w, value, value.GetType(), HeadlessJson.Default);
             }
             w.WriteEndObject();
         }

@@ -34,6 +34,9 @@ public sealed class GameHost
     private readonly Action<Exception> _onCallbackError;
 
     public EngineServices Services { get; }
+
+    /// <summary>The keyboard focus of the current scene (Tab, Shift+Tab, Enter, Space).</summary>
+    public KeyboardFocus Focus { get; } = new();
     public ScreenSize Screen { get; }
     public Scene? Scene { get; private set; }
 
@@ -85,6 +88,7 @@ public sealed class GameHost
         scene.AdvanceAnimators(dt);
         var geometry = ScreenGeometry.For(scene, Screen.Width, Screen.Height);
         scene.UpdateVisibility(geometry);
+        Focus.Refresh(scene, geometry);
         Services.Audio.Update();
         Draw?.Invoke(scene);
 
@@ -115,8 +119,13 @@ public sealed class GameHost
                 if (input.IsKey) Services.Ads.HandleKey(input.Key!);
                 else Services.Ads.HandleTap(input.Pixel, Geometry.Viewport);
             }
+            else if (input.IsKey && KeyboardFocus.IsFocusKey(input.Key!)) hit = Focus.HandleKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
             else if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
-            else hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
+            else
+            {
+                Focus.PointerTapped();
+                hit = TapRouter.Tap(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Pixel);
+            }
             InputHandled?.Invoke(new InputResult(input.IsKey, input.Pixel, input.Key, hit));
         }
     }
@@ -147,6 +156,7 @@ public sealed class GameHost
         Services.Audio.StopAll();
         Scene?.Scheduler.Clear();
         Scene = next;
+        Focus.SceneChanged();
         next.Begin();
         next.RunPendingStarts();
         SceneLoaded?.Invoke(next);

@@ -12,10 +12,15 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 90) =>
+        RunFile(DotnetHost(), [Repo.GameDll, .. args], environment, timeoutSeconds);
+
+    /// <summary>Runs a published game binary the same way.</summary>
+    public static Result RunBinary(string binary, IEnumerable<string> args, int timeoutSeconds = 90) => RunFile(binary, args, null, timeoutSeconds);
+
+    private static Result RunFile(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Repo.GameDll);
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         var folders = Isolate(start);
         try

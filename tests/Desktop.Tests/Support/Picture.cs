@@ -29,6 +29,10 @@ public sealed class Picture
         return n;
     }
 
+    /// <summary>Pixels of the rectangle (x0..x1, y0..y1 exclusive) that are the given colour.</summary>
+    public int Count(int x0, int y0, int x1, int y1, SKColor colour) =>
+        (Math.Min(Width, x1) - Math.Max(0, x0)) * (Math.Min(Height, y1) - Math.Max(0, y0)) - CountOther(x0, y0, x1, y1, colour);
+
     public int DistinctColours(int x0, int y0, int x1, int y1)
     {
         var set = new HashSet<uint>();

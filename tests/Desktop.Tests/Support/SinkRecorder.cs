@@ -34,10 +34,11 @@ public sealed class SinkRecorder : IDisposable
         return null;
     }
 
-    public static SinkRecorder Start()
+    /// <summary>Records the given source (a sink's monitor); by default the default sink's.</summary>
+    public static SinkRecorder Start(string source = "@DEFAULT_MONITOR@")
     {
         var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-d", "@DEFAULT_MONITOR@", "--raw", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=20" })
+        foreach (var a in new[] { "-d", source, "--raw", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=20" })
             start.ArgumentList.Add(a);
         var recorder = new SinkRecorder(Process.Start(start)!);
         // Wait until the monitor actually delivers, so the recording covers the whole play.

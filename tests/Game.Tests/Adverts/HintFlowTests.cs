@@ -1,4 +1,5 @@
 using System.Text.Json;
+using EscapeRoom.Game.Tests.Room;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
@@ -61,8 +62,9 @@ public sealed class HintFlowTests : IDisposable
             - closeAd: true
             - tap: Canvas/HintPanels/Hint0Answer/Close
             - key: Escape
-            - tap: Stage/Box
-            - wait: 1
+
+            """ + string.Join("\n", RoomSteps.Lines(0)) + """
+
             - dump: true
             """);
         Assert.True(code == 0, errors);
@@ -83,7 +85,7 @@ public sealed class HintFlowTests : IDisposable
         Assert.False(Active(dumps[2], "Canvas/HintPanels/Hint0Hint"));
         Assert.True(Tappable(dumps[2], AnswerButton));
 
-        // Step 0 solved: the next entry is current and its answer locked.
+        // Step 0 solved (its step file played): the next entry is current and its answer locked.
         Assert.False(Active(dumps[3], "Canvas/Hints/Hint0"));
         Assert.True(Active(dumps[3], "Canvas/Hints/Hint1"));
         Assert.False(Tappable(dumps[3], AnswerButton));

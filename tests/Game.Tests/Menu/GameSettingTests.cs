@@ -161,7 +161,8 @@ public sealed class GameSettingTests : IDisposable
         var runner = new HeadlessRunner(_fixture.Create("GameScene", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
         int code = runner.Run(RunScript.Parse($"""
             - wait: 0.6
-            - tap: Stage/Box
+            - tap: Stage/DoorWall/Book
+            - tap: Canvas/UI/ItemBox/Book/Detail/Back
             - wait: 0.1
             - key: Escape
             - tap: {Menu}/Music
@@ -182,8 +183,8 @@ public sealed class GameSettingTests : IDisposable
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string[] Of(string kind, string field) => lines.Where(l => l.GetProperty("event").GetString() == kind).Select(l => l.GetProperty(field).GetString()!).ToArray();
         Assert.Equal(["GameScene", "Title", "GameScene", "GameScene"], Of("scene", "name"));
-        // Sounds until the switch: the box, the menu's beep; none after it, in either game.
-        Assert.Equal(["Pon", "Pi"], Of("sound", "clip"));
+        // Sounds until the switch: the Book taken, its detail view closed, the menu's beep; none after it, in either game.
+        Assert.Equal(["Get", "Cansel", "Pi"], Of("sound", "clip"));
         var dumps = lines.Where(l => l.GetProperty("event").GetString() == "dump").ToArray();
         foreach (var dump in dumps)
         {
@@ -194,7 +195,7 @@ public sealed class GameSettingTests : IDisposable
             var objects = dump.GetProperty("objects");
             Assert.True(objects.GetProperty($"{Menu}/Music/Off").GetProperty("active").GetBoolean());
             Assert.True(objects.GetProperty($"{Menu}/Sound/Off").GetProperty("active").GetBoolean());
-            Assert.True(objects.GetProperty("Stage/Box").GetProperty("active").GetBoolean());
+            Assert.True(objects.GetProperty("Stage/DoorWall/Book").GetProperty("active").GetBoolean());
         }
         Assert.Equal("stop", Of("music", "action")[^1]);
     }

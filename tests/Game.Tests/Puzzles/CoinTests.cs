@@ -44,8 +44,8 @@ public sealed class CoinTests : IDisposable
             Assert.Equal(++saves, progressSaves);
         }
         Insert(game, 4);
-        // The fifth coin: UI covered, hint marked, no progress save until the completion.
-        Assert.Equal(("5", 5, 4), (Shown(game), SavedIndex(), progressSaves));
+        // The fifth coin: UI covered, hint marked, neither its count nor the progress saved until the completion.
+        Assert.Equal(("5", 4, 4), (Shown(game), SavedIndex(), progressSaves));
         Assert.Equal((false, true, false), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Object(Slot).TapTarget));
         Assert.True(game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
         Assert.Equal(["Coin", "Coin", "Coin", "Coin", "Coin"], game.Sounds());
@@ -53,7 +53,23 @@ public sealed class CoinTests : IDisposable
         Assert.False(game.Active("Stage/Prize"));
         game.Wait(0.05);
         Assert.Equal((true, false, true, false, 20f), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Active("Stage/Prize"), game.Active("Stage/Closed"), game.Object("Main Camera").Position.X));
-        Assert.Equal(("Pinpon", 5), (game.Sounds()[^1], progressSaves));
+        Assert.Equal(("Pinpon", 5, 5), (game.Sounds()[^1], progressSaves, SavedIndex()));
+    }
+
+    [Fact]
+    public void A_restart_in_the_second_after_the_fifth_coin_leaves_the_slot_at_four_to_take_it_again()
+    {
+        var game = Start();
+        Insert(game, 1, 2, 3, 4);
+        Insert(game, 5);
+        game.Wait(0.5);
+        game.Restart();
+        // The room as the fourth coin saved it, so the fifth goes in again and completes.
+        Assert.Equal(("4", 4), (Shown(game), SavedIndex()));
+        Insert(game, 5);
+        game.Wait(1.1);
+        Assert.Equal(("5", 5), (Shown(game), SavedIndex()));
+        Assert.True(game.Active("Stage/Prize"));
     }
 
     [Fact]

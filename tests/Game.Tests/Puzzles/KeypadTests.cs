@@ -211,9 +211,10 @@ public sealed class KeypadTests : IDisposable
         Assert.Equal(("", NumberInput.ResetColor), (label.Text, label.Color));
         Assert.Equal((true, false, false, true), (game.Active("Canvas/UI"), game.Active("Canvas/Panel"), game.Active("Stage/Reader"), game.Active("Canvas/UI/ItemBox/Card")));
 
-        // Quit before any progress save: the reader comes back, but the keypad stays enabled.
+        // Quit right after the scan: the keypad stays enabled and the reader stays gone.
         game.Restart();
         Assert.True(game.Object(Locked).GetScript<NumberInput>()!.Scan);
+        Assert.False(game.Active("Stage/Reader"));
         Type(game, Locked, "12");
         Assert.Equal("12", Display(game, Locked));
         Assert.True(_fixture.Store.KeyExists(NumberInput.ScannedKey(game.Object(Locked))));

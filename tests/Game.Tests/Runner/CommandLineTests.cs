@@ -97,7 +97,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--script", "" }, "--script: expected a file name, got an empty value")]
     [InlineData(new[] { "--headless", "--script", "x.yaml", "--scene", "" }, "--scene: expected a scene name, got an empty value")]
     [InlineData(new[] { "--screenshot", "", "--check" }, "--screenshot: expected a file name, got an empty value")]
-    [InlineData(new[] { "--frames", "5", "--check" }, "--frames goes with --screenshot")]
+    [InlineData(new[] { "--frames", "5", "--check" }, "--frames needs the window")]
+    [InlineData(new[] { "--keys-only", "--check" }, "--keys-only goes with --script")]
+    [InlineData(new[] { "--script", "x.yaml", "--check" }, "--script does not go with --check")]
+    [InlineData(new[] { "--script", "x.yaml", "--keys-only", "--write-keys", "k.yaml" }, "--write-keys goes with --headless --keys-only")]
+    [InlineData(new[] { "--headless", "--script", "x.yaml", "--write-keys", "k.yaml" }, "--write-keys goes with --headless --keys-only")]
     public void A_bad_argument_prints_usage_and_exits_2_without_a_stack_trace(string[] args, string named)
     {
         var (code, _, errors) = Program(args);
@@ -110,16 +114,35 @@ public sealed class CommandLineTests : IDisposable
     public void Headless_plays_a_script_against_the_shipped_game_scene()
     {
         var script = Path.Combine(_temp, "steps.yaml");
-        File.WriteAllText(script, "- tap: Stage/Box\n- wait: 0.2\n- dump: true\n- restart: true\n- dump: true\n");
+        File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- wait: 0.2\n- dump: true\n- restart: true\n- dump: true\n");
         var (code, output, errors) = Program("--headless", "--script", script, "--scene", "GameScene", "--data-dir", Path.Combine(_temp, "data"),
             "--content", Path.Combine(GameFixture.RepoRoot, "content"));
         Assert.True(code == 0, errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Pon\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"sound\"") && l.Contains("\"clip\":\"Get\""));
         var dumps = lines.Where(l => l.Contains("\"event\":\"dump\"")).ToArray();
         Assert.Equal(2, dumps.Length);
         Assert.All(dumps, d => Assert.Contains("\"ChildActiveStates\":{", d));
-        Assert.All(dumps, d => Assert.Contains("\"Stage/BoxOpen\":{\"active\":true", d));
+        // The Book taken from the door wall's floor: gone from the floor and in the box, before and after the restart.
+        Assert.All(dumps, d => Assert.Contains("\"Stage/DoorWall/Book\":{\"active\":false", d));
+        Assert.All(dumps, d => Assert.Contains("\"Canvas/UI/ItemBox/Book\":{\"active\":true", d));
+    }
+
+    [Fact]
+    public void Headless_only_checks_that_art_is_there_and_check_parses_it()
+    {
+        // The title's background, made unreadable: the headless host draws nothing, so it plays on.
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "art", "title_background.svg"), "not an svg at all");
+        var script = Path.Combine(_temp, "steps.yaml");
+        File.WriteAllText(script, "- frames: 2\n");
+
+        var headless = Program("--headless", "--script", script, "--scene", "Title", "--data-dir", Path.Combine(_temp, "data"), "--content", content);
+        var check = Program("--check", "--content", content);
+
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Equal(1, check.Code);
+        Assert.Contains("title_background.svg is not a readable SVG", check.Err);
     }
 
     public static TheoryData<string, string[], string, string> LogPlaces => new()
@@ -137,7 +160,7 @@ public sealed class CommandLineTests : IDisposable
         var home = Path.Combine(_temp, "home");
         string Place(string p) => p.Replace("HOME", home).Replace("DATA", Path.Combine(_temp, "new", "data")).Replace("LOGS", Path.Combine(_temp, "new", "logs"));
         var script = Path.Combine(_temp, "steps.yaml");
-        File.WriteAllText(script, "- tap: Stage/Box\n- wait: 1.5\n");
+        File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- wait: 1.5\n");
         var (code, _, errors) = ProgramIn(home, ["--headless", "--script", script, "--scene", "GameScene",
             "--content", Path.Combine(GameFixture.RepoRoot, "content"), .. extra.Select(Place)]);
         Assert.True(code == 0, $"{label}: {errors}");

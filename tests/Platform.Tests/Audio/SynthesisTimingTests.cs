@@ -18,11 +18,11 @@ public class SynthesisTimingTests(ITestOutputHelper output)
         for (var run = 0; run < 3; run++)
         {
             var watch = Stopwatch.StartNew();
-            var bank = SoundLibrary.Load(GameSounds.Path);
+            var bank = SoundLibrary.Synthesize(SoundRecipeReader.ReadFile(GameSounds.Path));
             times.Add(watch.Elapsed.TotalMilliseconds);
             Assert.Contains("Music", bank.Names);
         }
-        output.WriteLine($"SoundLibrary.Load: {string.Join(", ", times.Select(t => $"{t:0} ms"))}");
+        output.WriteLine($"read and synthesise: {string.Join(", ", times.Select(t => $"{t:0} ms"))}");
         // Generous: shared test machines are slow and noisy. About 200 ms on a first run, 50 ms after, on the dev machine.
         Assert.True(times.Min() < 1000, $"took {times.Min():0} ms at best");
     }

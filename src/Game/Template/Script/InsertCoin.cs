@@ -5,7 +5,7 @@ namespace EscapeRoom.Game;
 
 /// <summary>
 /// A coin slot of five coins: each coin advances a display by one step and is remembered under
-/// "currentIndex"; the fifth (index 5) completes the step a second later.
+/// "currentIndex"; the fifth (index 5) completes the step a second later, and is stored then.
 /// </summary>
 public sealed class InsertCoin : GameScript
 {
@@ -78,10 +78,14 @@ public sealed class InsertCoin : GameScript
     {
         if (!DisplaySteps.Step(objectsToActivate, ref currentIndex, this)) return;
         seManager?.CoinPlay();
-        Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
-        if (currentIndex == FullIndex) Full();
-        else saveData?.SaveObjectStates();
+        // The fifth coin's count is stored with the completion a second later: stored now, a
+        // restart in that second would bring back the fifth coin to a slot that takes no more.
+        if (currentIndex == FullIndex) { Full(); return; }
+        StoreIndex();
+        saveData?.SaveObjectStates();
     }
+
+    private void StoreIndex() => Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
 
     public void Full()
     {
@@ -109,7 +113,11 @@ public sealed class InsertCoin : GameScript
 
     public void Move() => MoveToAnchor(move, nameof(move));
 
-    public void Save() => saveData?.SaveObjectStates();
+    public void Save()
+    {
+        StoreIndex();
+        saveData?.SaveObjectStates();
+    }
 
     private (GameObject? Coin, string Field) Coin(int n) => n switch
     {

@@ -4,10 +4,15 @@ using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
 
-/// <summary>Plays every sound effect on one player, unless the sound-effect setting is off.</summary>
+/// <summary>
+/// Plays every sound effect on one player, unless the sound-effect setting is off. Every play
+/// also goes to the scene's captions (when set), muted or not.
+/// </summary>
 public sealed class SEManager : GameScript
 {
     [Required] public AudioSource? audioSource;
+    /// <summary>The scene's captions; unset, sounds get none.</summary>
+    public Captions? Captions;
     public SoundClip? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
 
     public void PinponPlay() => Play(Pinpon);
@@ -30,9 +35,13 @@ public sealed class SEManager : GameScript
     public void CoinPlay() => Play(Coin);
     public void PiPiPiPiPlay() => Play(PiPiPiPi);
 
+    /// <summary>Captions a clip a script plays on its own player, outside the mute setting.</summary>
+    internal void Caption(SoundClip? clip) => Captions?.Show(clip);
+
     // The setting is read at every play, so switching it takes effect on the next sound.
     private void Play(SoundClip? clip)
     {
+        Captions?.Show(clip);
         if (Services.Store.KeyExists(SaveKeys.EffectOff, SaveKeys.SettingsFile)) return;
         if (!Require(audioSource, nameof(audioSource))) return;
         audioSource!.PlayOneShot(clip);

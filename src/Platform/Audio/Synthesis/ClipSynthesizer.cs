@@ -10,9 +10,12 @@ internal static class ClipSynthesizer
             throw new ArgumentException($"clip {recipe.Name}: lasts {recipe.Duration} s, more than {SoundRecipeReader.MaxClipSeconds} s", nameof(recipe));
     }
 
+    /// <summary>How many samples Synthesize makes, known without making them.</summary>
+    public static int SampleCount(ClipRecipe recipe, int sampleRate) => (int)Math.Ceiling(recipe.Duration * sampleRate) + 1;
+
     public static SoundClip Synthesize(ClipRecipe recipe, int sampleRate)
     {
-        var mix = new float[(int)Math.Ceiling(recipe.Duration * sampleRate) + 1];
+        var mix = new float[SampleCount(recipe, sampleRate)];
         for (var index = 0; index < recipe.Parts.Count; index++)
         {
             var part = recipe.Parts[index];

@@ -15,9 +15,12 @@ internal static class MusicSynthesizer
     // Echoes fainter than this (-60 dB) are left out.
     private const double Faintest = 1e-3;
 
+    /// <summary>How many samples Synthesize makes, known without making them: one loop.</summary>
+    public static int SampleCount(MusicRecipe recipe, int sampleRate) => (int)Math.Round(recipe.LoopSeconds * sampleRate);
+
     public static SoundClip Synthesize(MusicRecipe recipe, int sampleRate)
     {
-        var loopSamples = (int)Math.Round(recipe.LoopSeconds * sampleRate);
+        var loopSamples = SampleCount(recipe, sampleRate);
         var jobs = Plan(recipe, loopSamples, sampleRate);
 
         // Longest first, so no long note is left to start when the rest are done.

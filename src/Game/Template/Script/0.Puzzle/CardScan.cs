@@ -5,7 +5,7 @@ namespace EscapeRoom.Game;
 
 /// <summary>
 /// The card reader beside a keypad: with the card selected, a tap runs a two-second scan that
-/// switches the keypad's input on and the reader off. The card stays in the box.
+/// switches the keypad's input on and the reader off, and saves. The card stays in the box.
 /// </summary>
 public sealed class CardScan : GameScript
 {
@@ -18,6 +18,7 @@ public sealed class CardScan : GameScript
     [Required] public GameObject? UI;
     [Required] public GameObject? Panel;
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
+    [Service(ServiceNames.SaveData)] private SaveData? saveData;
 
     public override IEnumerable<(string Field, string Problem)> Validate() =>
         Carries<NumberInput>(NumberInput, nameof(NumberInput)).Concat(MustBeItem(Item, nameof(Item)));
@@ -44,11 +45,12 @@ public sealed class CardScan : GameScript
         {
             keypad.InputReset();
             keypad.Scan = true;
-            // The reader's own flag is only saved by the next step's progress save; the key
-            // keeps the keypad usable across a restart before that (a new game deletes it).
+            // The key keeps the keypad usable across a restart (a new game deletes it).
             Services.Store.Save(EscapeRoom.Game.NumberInput.ScannedKey(keypad.gameObject), true, SaveKeys.ProgressFile);
         }
         gameObject.SetActive(false);
+        // Saved with the reader gone, so a restart does not show it beside a keypad already awake.
+        saveData?.SaveObjectStates();
     }
 
     private NumberInput? Keypad()

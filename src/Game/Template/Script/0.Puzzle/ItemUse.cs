@@ -130,6 +130,7 @@ public sealed class ItemUse : GameScript
         TransisionTrue();
         MarkHint();
         audioSource?.PlayOneShot(Play);
+        seManager?.Caption(Play);
     }
 
     private void BeginFade()

@@ -134,7 +134,11 @@ public sealed class OrderSwitch : GameScript
         if (move == null) return;
         if (move.GetScript<StageSet>() is { } anchor) anchor.PuzzleMove();
         else Fault(nameof(move), $"object '{move.Path}' has no StageSet script");
-        if (MoveSE != null && Require(audioSource, nameof(audioSource))) audioSource!.PlayOneShot(MoveSE);
+        if (MoveSE != null && Require(audioSource, nameof(audioSource)))
+        {
+            audioSource!.PlayOneShot(MoveSE);
+            seManager?.Caption(MoveSE);
+        }
     }
 
     public void ErrorFalse() => Error?.SetActive(false);

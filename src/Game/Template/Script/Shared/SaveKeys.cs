@@ -15,4 +15,6 @@ public static class SaveKeys
 
     public const string BgmOff = "BGMOff";
     public const string EffectOff = "EffectOff";
+    /// <summary>Present while the captions are on (off by default, unlike the two sound settings).</summary>
+    public const string CaptionsOn = "CaptionsOn";
 }

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+using EscapeRoom.Platform.Caching;
+
+namespace EscapeRoom.Platform.Audio.Synthesis;
+
+/// <summary>
+/// Synthesised samples kept on disk between runs, named by their recipe's fingerprint, in the
+/// cache folder the pictures use. An entry is raw 32-bit float PCM behind a checksummed
+/// header; a fault of any kind is a miss and the clip is synthesised again.
+/// </summary>
+public sealed class PcmCache
+{
+    /// <summary>Changes whenever the entry layout changes.</summary>
+    public const int FormatVersion = 1;
+    public const long DefaultMaxBytes = 64L << 20;
+
+    private const uint Magic = 0x53505245; // "ERPS"
+    private readonly CacheFolder _entries;
+
+    public PcmCache(string folder, long maxBytes = DefaultMaxBytes) =>
+        _entries = new CacheFolder(folder, ".pcm", Magic, FormatVersion, maxBytes);
+
+    public string Folder => _entries.Folder;
+
+    /// <summary>The samples stored under the fingerprint, when there are exactly count of them at that rate; else null.</summary>
+    public float[]? TryLoad(string fingerprint, int count, int sampleRate)
+    {
+        var samples = new float[count];
+        return _entries.TryRead(fingerprint, sampleRate, count, MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
+    }
+
+    /// <summary>Stores the samples whole or not at all; false when the disk refused.</summary>
+    public bool Store(string fingerprint, float[] samples, int sampleRate) =>
+        _entries.Write(fingerprint, sampleRate, samples.Length, MemoryMarshal.AsBytes(samples.AsSpan()));
+
+    /// <summary>Deletes the least recently used entries beyond the bound.</summary>
+    public void Trim() => _entries.Trim();
+}

@@ -1,0 +1,95 @@
+using EscapeRoom.Desktop.Tests.Support;
+using EscapeRoom.Platform.Desktop.Drawing;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace EscapeRoom.Desktop.Tests;
+
+[CollectionDefinition(nameof(TextureAtlasTests), DisableParallelization = true)]
+public sealed class TextureAtlasCollection;
+
+/// <summary>The atlas on a real GL context (a hidden window): pages sized to what they hold, pixels where the plan put them, padding cleared.</summary>
+[Collection(nameof(TextureAtlasTests))]
+public sealed class TextureAtlasTests
+{
+    private static readonly SKColor Clear = new(0, 0, 0, 0);
+    private static readonly (int W, int H)[] Sizes = [(300, 200), (120, 200), (500, 90), (64, 64), (1000, 30)];
+
+    [SkippableFact]
+    public void A_planned_page_holds_its_pictures_at_their_places_with_clear_padding_and_nothing_more()
+    {
+        NeedsDisplay.Check();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "atlas test");
+        Skip.IfNot(Raylib.IsWindowReady(), "no GL context could be made");
+        try
+        {
+            using var atlas = new TextureAtlas();
+            var regions = atlas.Reserve(Sizes);
+
+            Assert.Equal(1, atlas.PageCount);
+            var page = atlas.Texture(0);
+            // All five share the first shelf: the page is that row, padding included, not 2048².
+            Assert.Equal((300 + 120 + 500 + 64 + 1000 + 5 * TextureAtlas.Padding, 200 + TextureAtlas.Padding), (page.Width, page.Height));
+            Assert.All(regions, r => Assert.True(r.Source.X + r.Source.Width <= page.Width && r.Source.Y + r.Source.Height <= page.Height, r.ToString()));
+            for (int i = 0; i < regions.Length; i++)
+                for (int j = i + 1; j < regions.Length; j++)
+                    Assert.False(Overlap(regions[i].Source, regions[j].Source), $"{regions[i]} and {regions[j]}");
+
+            // The page's texels start undefined: stand-in garbage everywhere, then the pictures.
+            using (var garbage = Filled(page.Width, page.Height, SKColors.Magenta))
+                atlas.Upload(new AtlasRegion(0, new Rectangle(0, 0, page.Width, page.Height)), garbage);
+            var colours = new[] { SKColors.Red, SKColors.Lime, SKColors.Blue, SKColors.Yellow, SKColors.Cyan };
+            for (int i = 0; i < regions.Length; i++)
+            {
+                using var bitmap = Filled(Sizes[i].W, Sizes[i].H, colours[i]);
+                atlas.Upload(regions[i], bitmap);
+            }
+
+            var image = Raylib.LoadImageFromTexture(page);
+            try
+            {
+                for (int i = 0; i < regions.Length; i++)
+                {
+                    var r = regions[i].Source;
+                    int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+                    Assert.Equal(colours[i], Pixel(image, x + w - 1, y + h - 1));
+                    Assert.Equal(colours[i], Pixel(image, x, y));
+                    if (x + w < page.Width) Assert.Equal(Clear, Pixel(image, x + w, y + h / 2));
+                    if (y + h < page.Height) Assert.Equal(Clear, Pixel(image, x + w / 2, y + h));
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            // A picture that fits nowhere later gets a page of its own; one too big to share, a page of exactly its size.
+            var late = atlas.Reserve(900, 900);
+            var big = atlas.Reserve(1500, 1100);
+            Assert.Equal((1, 2), (late.Page, big.Page));
+            Assert.Equal((1500, 1100), (atlas.Texture(2).Width, atlas.Texture(2).Height));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static SKBitmap Filled(int w, int h, SKColor colour)
+    {
+        var bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
+        bitmap.Erase(colour);
+        return bitmap;
+    }
+
+    private static SKColor Pixel(Image image, int x, int y)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        return new SKColor(c.R, c.G, c.B, c.A);
+    }
+}

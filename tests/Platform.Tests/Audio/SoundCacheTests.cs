@@ -1,0 +1,133 @@
+using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Audio.Synthesis;
+
+namespace EscapeRoom.Platform.Tests.Audio;
+
+/// <summary>Sounds made when first needed and kept on disk by their recipe's fingerprint: hits, misses, damage, edits, the bound.</summary>
+public sealed class SoundCacheTests : IDisposable
+{
+    private const string Recipes = """
+        clips:
+          Pi: { peak: 0.6, parts: [ { tone: { freq: 880, length: 0.05 } } ] }
+          Hiss: { peak: 0.5, parts: [ { noise: { length: 0.08, filter: { type: highpass, freq: 3000 } } } ] }
+        music:
+          Tune: { tempo: 240, peak: 0.5, tracks: [ { name: lead, notes: "A4 - C5 -" } ] }
+        """;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("er-pcm-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static SoundRecipes Read(string yaml = Recipes) => SoundRecipeReader.Parse(yaml, "test.yaml");
+
+    private static SoundClip Clip(SoundBank bank, string name) => bank.TryGet(name, out var clip) ? clip : throw new KeyNotFoundException(name);
+
+    private string[] Entries() => Directory.GetFiles(_folder, "*.pcm");
+
+    [Fact]
+    public void Nothing_is_made_until_played_and_then_the_samples_equal_a_fresh_synthesis()
+    {
+        var eager = SoundLibrary.Synthesize(Read());
+        var bank = SoundLibrary.Lazy(Read(), new PcmCache(_folder));
+
+        Assert.All(bank.Names, n => Assert.False(Clip(bank, n).IsReady, n));
+        Assert.Equal(Clip(eager, "Tune").Duration, Clip(bank, "Tune").Duration);
+        Assert.Empty(Entries());
+
+        foreach (var name in eager.Names) Assert.Equal(Clip(eager, name).Samples, Clip(bank, name).Samples);
+        Assert.Equal(3, Entries().Length);
+    }
+
+    [Fact]
+    public void A_clip_a_scene_looks_up_is_made_in_the_background_only_when_asked_to()
+    {
+        var bank = SoundLibrary.Lazy(Read());
+        Assert.True(bank.TryGet("Pi", out var pi));
+        Thread.Sleep(50);
+        Assert.False(pi.IsReady);
+
+        bank.PrepareOnLookUp();
+        Assert.True(bank.TryGet("Hiss", out var hiss));
+        Assert.True(SpinWait.SpinUntil(() => hiss.IsReady, TimeSpan.FromSeconds(10)), "Hiss was never made");
+        Assert.False(pi.IsReady);
+    }
+
+    [Fact]
+    public void A_warm_start_reads_the_samples_back_instead_of_synthesising()
+    {
+        var first = SoundLibrary.Lazy(Read(), new PcmCache(_folder));
+        var made = Clip(first, "Pi").Samples;
+        // Stand-in samples under the real entry's name: only the cache can have given them.
+        var entry = Assert.Single(Entries());
+        var marked = (float[])made.Clone();
+        marked[1] = 0.123f;
+        Assert.True(new PcmCache(_folder).Store(Path.GetFileNameWithoutExtension(entry), marked, SoundLibrary.SampleRate));
+
+        var second = SoundLibrary.Lazy(Read(), new PcmCache(_folder));
+
+        Assert.Equal(0.123f, Clip(second, "Pi").Samples[1]);
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("a flipped bit")]
+    [InlineData("another length in the header")]
+    public void A_damaged_entry_is_a_miss_made_again_and_replaced(string damage)
+    {
+        var fresh = Clip(SoundLibrary.Synthesize(Read()), "Hiss").Samples;
+        _ = Clip(SoundLibrary.Lazy(Read(), new PcmCache(_folder)), "Hiss").Samples;
+        var entry = Assert.Single(Entries());
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "cut short": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "a flipped bit": bytes[^5] ^= 0x10; break;
+            default: bytes[12] ^= 0x01; break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        var again = Clip(SoundLibrary.Lazy(Read(), new PcmCache(_folder)), "Hiss").Samples;
+
+        Assert.Equal(fresh, again);
+        Assert.Equal(File.ReadAllBytes(entry).Length, 32 + fresh.Length * 4);
+    }
+
+    [Fact]
+    public void An_edited_recipe_gets_a_new_entry_and_an_unchanged_one_keeps_its_own()
+    {
+        _ = SoundLibrary.Synthesize(Read(), new PcmCache(_folder));
+        var before = Entries().Select(Path.GetFileName).ToHashSet();
+
+        var edited = Recipes.Replace("freq: 880", "freq: 990");
+        var bank = SoundLibrary.Synthesize(Read(edited), new PcmCache(_folder));
+
+        var added = Entries().Select(Path.GetFileName).Except(before).ToArray();
+        Assert.Single(added);
+        Assert.Equal(Clip(SoundLibrary.Synthesize(Read(edited)), "Pi").Samples, Clip(bank, "Pi").Samples);
+    }
+
+    [Fact]
+    public void The_folder_is_bounded_to_the_most_recently_used_entries_and_a_refusing_disk_is_a_miss()
+    {
+        var tiny = new PcmCache(_folder, maxBytes: 1);
+        _ = SoundLibrary.Synthesize(Read(), tiny);
+        Assert.True(Entries().Length <= 1, string.Join(", ", Entries()));
+
+        // A file where the folder should be: every write fails, the sounds are still made.
+        var blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "");
+        var bank = SoundLibrary.Synthesize(Read(), new PcmCache(blocked));
+        Assert.Equal(Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples, Clip(bank, "Tune").Samples);
+    }
+
+    [Fact]
+    public void The_synthesisers_output_is_pinned_to_its_version_so_old_cached_samples_stop_matching()
+    {
+        // When this fails the synthesiser makes other samples from the same recipes: raise
+        // RecipeHash.SynthesizerVersion (old cache entries then miss) and take the new figures.
+        var bank = SoundLibrary.Synthesize(Read());
+        var figures = bank.Names.Order(StringComparer.Ordinal).Select(n => Clip(bank, n).Samples).Select(s => (s.Length, Energy: s.Sum(x => (double)x * x), s[s.Length / 3])).ToArray();
+        Assert.Equal(1, RecipeHash.SynthesizerVersion);
+        Assert.Equal(["3970 109.689 -0.111", "2647 392.115 -0.353", "22050 1686.588 0.338"], figures.Select(f => $"{f.Length} {f.Energy:0.000} {f.Item3:0.000}"));
+    }
+}
