@@ -11,6 +11,7 @@ int maxStates = 200_000;
 double timeCap = 1800;
 string? keysDir = null;
 bool worker = false, inProcess = false;
+string? answersFrom = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -22,10 +23,11 @@ for (int i = 0; i < args.Length; i++)
         case "--max-states": maxStates = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--time-cap": timeCap = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--worker": worker = true; break;
+        case "--answers-from": answersFrom = Next(); break;
         case "--in-process": inProcess = true; break;
         case "--keys": keysDir = Next(); GameDriver.KeepKeyText = true; break;
         case "--help":
-            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process]");
+            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--answers-from WALKTHROUGH]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)");
@@ -36,6 +38,11 @@ for (int i = 0; i < args.Length; i++)
 var folder = new ContentFolder(content);
 var setup = GameBootstrap.Load(folder);
 if (worker) return ProcessWorkers.Serve(setup, scene, Console.In, Console.Out);
+if (answersFrom != null)
+{
+    Console.Write(AnswersFromWalkthrough.Draft(setup, scene, answersFrom));
+    return 0;
+}
 var options = new ExploreOptions
 {
     Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
