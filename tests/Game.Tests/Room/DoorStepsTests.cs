@@ -27,22 +27,10 @@ public sealed class DoorStepsTests(DoorStepsTests.AfterStep11 state) : IClassFix
         public void Dispose() => Directory.Delete(Folder, recursive: true);
     }
 
-    // The room as step 11 leaves it. Once every earlier wall's step file is there, they are
-    // played from a new game; until then the state they end in (steps 0 to 11 solved, the
-    // three punch cards held, the Book gone from the floor, on the door wall) is set up and saved directly.
+    // The room as step 11 leaves it: the earlier walls' step files played from a new game.
     private static void Prepare(GameFixture fixture)
     {
-        if (Enumerable.Range(0, ReaderHint).All(n => File.Exists(RoomSteps.FileOf(n))))
-        {
-            foreach (int n in Enumerable.Range(0, ReaderHint)) RoomRun.Play(fixture, RoomSteps.Lines(n), $"step{n:00}.yaml");
-            return;
-        }
-        var game = fixture.Start();
-        game.Give("PunchCard1", "PunchCard2", "PunchCard3");
-        game.Object($"{Wall}Book").SetActive(false);
-        var hints = game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!;
-        for (int i = 0; i < ReaderHint; i++) hints.boolTrue(i);
-        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        foreach (int n in Enumerable.Range(0, ReaderHint)) RoomRun.Play(fixture, RoomSteps.Lines(n), $"step{n:00}.yaml");
     }
 
     private GameFixture Prepared()
