@@ -59,8 +59,14 @@ internal sealed class Keypad
         return paren < 0 ? rest : rest[..paren];
     }
 
-    /// <summary>True when the first key of an entry can be tapped now.</summary>
-    public bool IsShown(GameDriver driver) => driver.Reach(_clear ?? _ok!) != null;
+    /// <summary>True when every key of both entries can be tapped now (an open window may cover some of them).</summary>
+    public bool IsShown(GameDriver driver)
+    {
+        if ((_clear != null && driver.Reach(_clear) == null) || driver.Reach(_ok!) == null) return false;
+        foreach (var c in Code + WrongCode)
+            if (_digits.TryGetValue(c, out var key) && driver.Reach(key) == null) return false;
+        return true;
+    }
 
     /// <summary>Clear (when the pad has the key), each digit, OK; null when a digit has no key.</summary>
     public ExploreAction Entry(string code, string which)
