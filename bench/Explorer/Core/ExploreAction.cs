@@ -1,0 +1,23 @@
+namespace EscapeRoom.Explorer;
+
+/// <summary>One step of an action: a tap on an object by path, or a restart of the game.</summary>
+public readonly record struct ActionStep(bool IsRestart, string Path)
+{
+    public static ActionStep Tap(string path) => new(false, path);
+    public static readonly ActionStep Restart = new(true, "");
+}
+
+/// <summary>
+/// What a player does between two quiet moments: one tap, a keypad's whole code (several
+/// taps), or a restart. The label names it for reports and for the answers file:
+/// "tap PATH", "tap PATH with ITEM" (ITEM selected when the tap lands), "keypad PATH right",
+/// "keypad PATH wrong", "restart".
+/// </summary>
+public sealed record ExploreAction(string Label, IReadOnlyList<ActionStep> Steps)
+{
+    public static readonly ExploreAction Restart = new("restart", new[] { ActionStep.Restart });
+
+    public bool IsRestart => Steps.Count == 1 && Steps[0].IsRestart;
+
+    public override string ToString() => Label;
+}

@@ -1,0 +1,264 @@
+using EscapeRoom.Game;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Input;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
+
+namespace EscapeRoom.Explorer;
+
+/// <summary>
+/// One headless game the explorer drives: a new game in its own temporary data folder,
+/// actions through the real tap routing, frames until quiet, and the probe of the state.
+/// Not thread-safe: each worker has its own.
+/// </summary>
+public sealed class GameDriver : IDisposable
+{
+    /// <summary>Most frames an action may take to settle (6 s of game time).</summary>
+    public const int QuietCap = 360;
+
+    /// <summary>The scene name and the script call that count as the room solved.</summary>
+    public const string GoalScene = "Clear";
+
+    private readonly GameSetup _setup;
+    private readonly string _scene;
+    private readonly string _root;
+    private int _run;
+    private HeadlessGame? _game;
+    private readonly List<string> _errors = new();
+
+    public GameDriver(GameSetup setup, string scene)
+    {
+        _setup = setup;
+        _scene = scene;
+        _root = TempRoot();
+    }
+
+    // The saves are real files, so a memory-backed folder where there is one: thousands of
+    // games a minute each fsync their saves, and on a disk those syncs queue behind each other.
+    private static string TempRoot()
+    {
+        const string shm = "/dev/shm";
+        if (Directory.Exists(shm))
+        {
+            try { return Directory.CreateDirectory(Path.Combine(shm, "er-explore-" + Guid.NewGuid().ToString("N"))).FullName; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Directory.CreateTempSubdirectory("er-explore-").FullName;
+    }
+
+    /// <summary>Keeps each state's key text in its probe (for --keys), at a memory cost.</summary>
+    public static bool KeepKeyText { get; set; }
+
+    public HeadlessGame Game => _game ?? throw new InvalidOperationException("no game started");
+
+    /// <summary>ERROR lines logged since the last call, and clears them.</summary>
+    public IReadOnlyList<string> TakeErrors()
+    {
+        var list = _errors.ToArray();
+        _errors.Clear();
+        return list;
+    }
+
+    /// <summary>A new game on a fresh data folder, run until quiet; returns the frames that took.</summary>
+    public int NewGame()
+    {
+        _game?.Host.Quit();
+        var dataDir = Path.Combine(_root, (++_run).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dataDir);
+        if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _game = new HeadlessGame(new HostBuilder().WithGame(_setup), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
+        _game.Log.AddSink(new ErrorSink(_errors));
+        _errors.Clear();
+        _game.Start();
+        return Quiet();
+    }
+
+    /// <summary>Plays the action; returns the frames each step took (tap frame included), or null when a tap would not reach its object.</summary>
+    public int[]? Apply(ExploreAction action)
+    {
+        var frames = new int[action.Steps.Count];
+        for (int i = 0; i < action.Steps.Count; i++)
+        {
+            var step = action.Steps[i];
+            if (step.IsRestart)
+            {
+                Game.Restart();
+                frames[i] = Quiet();
+                continue;
+            }
+            if (Reach(step.Path) is not { } centre) return null;
+            Game.TapAt(centre);
+            frames[i] = 1 + Quiet();
+        }
+        return frames;
+    }
+
+    /// <summary>Replays frames exactly as recorded (a state's path), without re-checking quiet.</summary>
+    public void Replay(IEnumerable<(ExploreAction Action, int[] Frames)> path)
+    {
+        foreach (var (action, frames) in path)
+        {
+            for (int i = 0; i < action.Steps.Count; i++)
+            {
+                var step = action.Steps[i];
+                if (step.IsRestart) { Game.Restart(); Game.Frames(frames[i]); continue; }
+                var centre = Reach(step.Path) ?? throw new InvalidOperationException($"replay: '{step.Path}' cannot be tapped where it was before; the game is not deterministic");
+                Game.TapAt(centre);
+                Game.Frames(frames[i] - 1);
+            }
+        }
+    }
+
+    /// <summary>Runs frames until nothing is pending (no delayed call, no animator playing, no posted callback), at most QuietCap.</summary>
+    public int Quiet()
+    {
+        int n = 0;
+        while (n < QuietCap && !IsQuiet()) { Game.Frames(1); n++; }
+        return n;
+    }
+
+    private bool IsQuiet()
+    {
+        var scene = Game.Scene;
+        if (scene.Scheduler.Pending > 0 || scene.Services.Dispatcher.Count > 0) return false;
+        foreach (var obj in scene.Order)
+            if (obj.Animator?.Playing != null) return false;
+        return true;
+    }
+
+    /// <summary>The pixel at the centre of the object's tap area when a tap there reaches it through the routing, else null.</summary>
+    public System.Numerics.Vector2? Reach(string path)
+    {
+        var scene = Game.Scene;
+        if (scene.FindByPath(path) is not { } obj) return null;
+        var geometry = Game.Host.Geometry;
+        if (TapRouter.CentreOf(obj, geometry) is not { } centre) return null;
+        return TapRouter.HitTest(scene, geometry, centre) == obj ? centre : null;
+    }
+
+    /// <summary>Reads the quiet state: its key, the checks' facts, and the actions a player has here.</summary>
+    public StateProbe Probe()
+    {
+        var scene = Game.Scene;
+        var saves = SaveFileReader.ReadAllFromDisk(Game.DataDir);
+        bool goal = scene.Name == GoalScene;
+        // The clear screen is one state however it was reached: nothing after it counts.
+        var text = goal ? "scene " + GoalScene : StateKey.Text(scene, saves);
+        var key = StateKey.Hash(text);
+        var problems = new List<string>();
+        var hints = HintBox(scene);
+        bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
+        if (hints != null) CheckHintShown(hints, problems);
+        var items = ItemsHeld(scene, problems);
+        var selected = items.FirstOrDefault(i => i.GetScript<ItemSelect>()?.SelectSwitch == true)?.Path;
+        return new StateProbe
+        {
+            Key = key,
+            KeyText = KeepKeyText ? text : null,
+            Scene = scene.Name,
+            HintFlags = flags,
+            HintEntries = hints?.gameObjectList.Select(e => e?.Path ?? "").ToArray() ?? Array.Empty<string>(),
+            IsGoal = goal,
+            Selected = selected,
+            Problems = problems,
+            Actions = goal ? Array.Empty<ExploreAction>() : Actions(scene, selected),
+        };
+    }
+
+    private static HintAnswerBox? HintBox(Scene scene)
+    {
+        foreach (var obj in scene.Order)
+            if (obj.GetScript<HintAnswerBox>() is { } box) return box;
+        return null;
+    }
+
+    // Exactly the entry of the first unsolved flag is shown, and no other entry.
+    private static void CheckHintShown(HintAnswerBox box, List<string> problems)
+    {
+        int current = box.boolList.IndexOf(false);
+        for (int i = 0; i < box.gameObjectList.Count; i++)
+        {
+            var entry = box.gameObjectList[i];
+            if (entry == null) continue;
+            bool shown = entry.ActiveSelf;
+            if (i == current && !shown) problems.Add($"hint: step {i} is the first unsolved, but its entry '{entry.Path}' is not shown");
+            if (i != current && shown) problems.Add($"hint: entry '{entry.Path}' of step {i} is shown, but the first unsolved step is {current}");
+        }
+    }
+
+    // The items in the box: at most eight, each in a slot, seen and reachable by a tap.
+    private List<GameObject> ItemsHeld(Scene scene, List<string> problems)
+    {
+        var held = new List<GameObject>();
+        foreach (var obj in scene.Order)
+        {
+            if (obj.GetScript<ItemBox>() == null) continue;
+            foreach (var child in obj.Children)
+                if (child.ActiveSelf && child.GetScript<ItemSelect>() != null) held.Add(child);
+        }
+        if (held.Count > ItemBox.Slots) problems.Add($"items: {held.Count} held, more than {ItemBox.Slots}: {string.Join(", ", held.Select(h => h.Name))}");
+        // A window (menu, hints, a detail view) may cover the row while it is open; the row must
+        // be tappable wherever the room itself is: where some world object takes a tap.
+        bool inPlay = WorldInReach(scene);
+        foreach (var item in held)
+        {
+            if (item.GetScript<ItemSelect>()!.SlotHeld == 0) problems.Add($"items: '{item.Path}' holds no slot (it stands outside the row)");
+            else if (inPlay && Reach(item.Path) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre while the room can");
+        }
+        return held;
+    }
+
+    private bool WorldInReach(Scene scene)
+    {
+        foreach (var obj in scene.WorldDrawOrder)
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj.Path) != null) return true;
+        return false;
+    }
+
+    private List<ExploreAction> Actions(Scene scene, string? selected)
+    {
+        var actions = new List<ExploreAction>();
+        string with = selected == null ? "" : " with " + selected;
+        foreach (var obj in scene.Order)
+        {
+            if (!obj.ActiveInHierarchy || !obj.TapTarget || obj.Button is not { Tappable: true } button || button.OnTap.Count == 0) continue;
+            if (button.OnTap.Any(b => b.Target != null && IsKeypad(b.Target))) continue; // keys come as whole codes below
+            if (Reach(obj.Path) == null) continue;
+            actions.Add(new ExploreAction("tap " + obj.Path + with, new[] { ActionStep.Tap(obj.Path) }));
+        }
+        foreach (var obj in scene.Order)
+            foreach (var script in obj.Scripts)
+                if (IsKeypad(script) && Keypad.Read(scene, script) is { } pad && pad.IsShown(this))
+                {
+                    actions.Add(pad.Entry(pad.Code, "right"));
+                    actions.Add(pad.Entry(pad.WrongCode, "wrong"));
+                }
+        actions.Add(ExploreAction.Restart);
+        return actions;
+    }
+
+    internal static bool IsKeypad(Script script) => script.GetType().Name == Keypad.ScriptName;
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        _game?.Host.Quit();
+        TryDelete(_root);
+    }
+
+    private sealed class ErrorSink(List<string> errors) : ILogSink
+    {
+        public void Write(DateTime time, LogLevel level, string message)
+        {
+            if (level >= LogLevel.Error) errors.Add(message);
+        }
+    }
+}

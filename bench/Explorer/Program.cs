@@ -1,0 +1,69 @@
+using System.Globalization;
+using EscapeRoom;
+using EscapeRoom.Explorer;
+using EscapeRoom.Platform.Content;
+
+// Explores every state a player can reach from a new game and checks each (see the README).
+string content = Path.Combine(FindRepo(), "content");
+string scene = "GameScene";
+int threads = Environment.ProcessorCount;
+int maxStates = 200_000;
+double timeCap = 1800;
+string? keysDir = null;
+bool worker = false, inProcess = false;
+string? answersFrom = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--content": content = Next(); break;
+        case "--scene": scene = Next(); break;
+        case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--max-states": maxStates = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--time-cap": timeCap = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--worker": worker = true; break;
+        case "--answers-from": answersFrom = Next(); break;
+        case "--in-process": inProcess = true; break;
+        case "--keys": keysDir = Next(); GameDriver.KeepKeyText = true; break;
+        case "--help":
+            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--answers-from WALKTHROUGH]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)");
+            return 2;
+    }
+}
+
+var folder = new ContentFolder(content);
+var setup = GameBootstrap.Load(folder);
+if (worker) return ProcessWorkers.Serve(setup, scene, Console.In, Console.Out);
+if (answersFrom != null)
+{
+    Console.Write(AnswersFromWalkthrough.Draft(setup, scene, answersFrom));
+    return 0;
+}
+var options = new ExploreOptions
+{
+    Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
+    Workers = inProcess ? null : () => new ProcessWorkers(threads, Path.GetFullPath(content), scene),
+};
+var answersFile = Path.Combine(content, Answers.FileName);
+var answers = File.Exists(answersFile) ? Answers.Read(answersFile) : Answers.None;
+var run = new StateExplorer(options);
+run.Run();
+if (keysDir != null)
+{
+    Directory.CreateDirectory(keysDir);
+    foreach (var s in run.Graph.States) File.WriteAllText(Path.Combine(keysDir, $"{s.Id}.txt"), s.Probe.KeyText);
+}
+var analysis = new Analysis(run.Graph, answers);
+Report.Print(Console.Out, run, analysis, options);
+return analysis.Findings.Count > 0 || run.StateCapHit || run.TimeCapHit ? 1 : 0;
+
+static string FindRepo()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "EscapeRoom.slnx"))) return dir.FullName;
+    return Directory.GetCurrentDirectory();
+}
