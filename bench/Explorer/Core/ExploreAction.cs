@@ -17,7 +17,8 @@ public sealed record ExploreAction(string Label, IReadOnlyList<ActionStep> Steps
 {
     public static readonly ExploreAction Restart = new("restart", new[] { ActionStep.Restart });
 
-    public bool IsRestart => Steps.Count == 1 && Steps[0].IsRestart;
+    /// <summary>A restart (a settled run's restart macro also closes what the reload left open).</summary>
+    public bool IsRestart => Label == Restart.Label;
 
     public override string ToString() => Label;
 }

@@ -14,7 +14,7 @@ namespace EscapeRoom.Explorer;
 /// actions through the real tap routing, frames until quiet, and the probe of the state.
 /// Not thread-safe: each worker has its own.
 /// </summary>
-public sealed class GameDriver : IDisposable
+public sealed partial class GameDriver : IDisposable
 {
     /// <summary>Most frames an action may take to settle (6 s of game time).</summary>
     public const int QuietCap = 360;
@@ -64,11 +64,21 @@ public sealed class GameDriver : IDisposable
     }
 
     /// <summary>A new game on a fresh data folder, run until quiet; returns the frames that took.</summary>
-    public int NewGame()
+    public int NewGame() => NewGame(null);
+
+    /// <summary>A new game whose data folder first holds these files (a save snapshot), run until quiet.</summary>
+    public int NewGame(IReadOnlyDictionary<string, byte[]>? saves)
     {
         _game?.Host.Quit();
         var dataDir = Path.Combine(_root, (++_run).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dataDir);
+        if (saves != null)
+            foreach (var (name, bytes) in saves)
+            {
+                var file = Path.Combine(dataDir, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
         if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         _game = new HeadlessGame(new HostBuilder().WithGame(_setup), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
         _game.Log.AddSink(new ErrorSink(_errors));

@@ -32,7 +32,10 @@ public static class StateKey
     }
 
     /// <summary>The key's text; saves is file → key → value as the runner's dump reads them from disk.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves) => Text(scene, saves, false);
+
+    /// <summary>The key's text; with noSelection the selection (each item's SelectSwitch and frame) is left out.</summary>
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, bool noSelection)
     {
         var sb = new StringBuilder(16384);
         sb.Append("scene ").Append(scene.Name).Append('\n');
@@ -42,6 +45,7 @@ public static class StateKey
         foreach (var obj in scene.Order)
         {
             if (!obj.ActiveSelf) continue;
+            if (noSelection && obj.Parent != null && ItemOf(obj) == obj.Parent && obj.Parent.GetScript<ItemSelect>()!.select == obj) continue;
             line.Clear();
             Describe(line, obj);
             lines.Add(line.ToString());
@@ -53,7 +57,7 @@ public static class StateKey
             foreach (var script in obj.Scripts)
             {
                 line.Clear();
-                AppendFields(line, obj, script);
+                AppendFields(line, obj, script, noSelection);
                 if (line.Length > 0) lines.Add(line.ToString());
             }
         lines.Sort(StringComparer.Ordinal);
@@ -106,13 +110,14 @@ public static class StateKey
 
     private static string V(float v) => Math.Round(v, 3).ToString(CultureInfo.InvariantCulture);
 
-    private static void AppendFields(StringBuilder sb, GameObject obj, Script script)
+    private static void AppendFields(StringBuilder sb, GameObject obj, Script script, bool noSelection)
     {
         var fields = PlainFields(script.GetType());
         if (fields.Length == 0) return;
         sb.Append(obj.Path).Append(':').Append(script.GetType().Name);
         foreach (var f in fields)
         {
+            if (noSelection && f.Name == nameof(ItemSelect.SelectSwitch) && f.DeclaringType == typeof(ItemSelect)) continue;
             sb.Append(' ').Append(f.Name).Append('=');
             Append(sb, f.GetValue(script));
         }
