@@ -28,6 +28,17 @@ public sealed partial class GameDriver
         {
             if (Game.Scene.Name == GoalScene) return steps;
             scene = Game.Scene;
+            var ads = Game.Host.Services.Ads;
+            if (ads.Showing != null)
+            {
+                // A full-screen ad takes every tap until the player closes it, once it may be closed.
+                int wait = 0;
+                while (!ads.CanClose && wait < 60 * 60) { Game.Frames(1); wait++; }
+                if (!ads.TryClose()) { LastSettleProblem = "an ad stays on screen and cannot be closed"; return null; }
+                steps.Add((ActionStep.WaitAd, wait));
+                steps.Add((ActionStep.CloseAd, Quiet()));
+                continue;
+            }
             string? tap = Closer(scene);
             if (tap == null && Reach("Canvas/UI/DownArrow") != null) tap = "Canvas/UI/DownArrow";
             if (tap == null && scene.MainCameraObject is { } cam && cam.Position != StartCamera && Reach("Canvas/UI/RightArrow") != null) tap = "Canvas/UI/RightArrow";
@@ -40,7 +51,7 @@ public sealed partial class GameDriver
             Game.TapAt(Reach(tap)!.Value);
             steps.Add((ActionStep.Tap(tap), 1 + Quiet()));
         }
-        LastSettleProblem = "still not settled after 24 taps";
+        LastSettleProblem = "still not settled after 24 taps, the last: " + string.Join(", ", steps.TakeLast(4).Select(x => x.Item1.Path));
         return null;
     }
 

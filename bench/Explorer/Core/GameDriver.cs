@@ -116,6 +116,13 @@ public sealed partial class GameDriver : IDisposable
             {
                 var step = action.Steps[i];
                 if (step.IsRestart) { Game.Restart(); Game.Frames(frames[i]); continue; }
+                if (step == ActionStep.WaitAd) { Game.Frames(frames[i]); continue; }
+                if (step == ActionStep.CloseAd)
+                {
+                    if (!Game.Host.Services.Ads.TryClose()) throw new InvalidOperationException("replay: the ad cannot be closed where it could before; the game is not deterministic");
+                    Game.Frames(frames[i]);
+                    continue;
+                }
                 var centre = Reach(step.Path) ?? throw new InvalidOperationException($"replay: '{step.Path}' cannot be tapped where it was before; the game is not deterministic");
                 Game.TapAt(centre);
                 Game.Frames(frames[i] - 1);

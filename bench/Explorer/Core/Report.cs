@@ -22,7 +22,9 @@ public static class Report
             {
                 var step = action.Steps[i];
                 int settle = frames[i];
-                if (step.IsRestart) sb.Append("- restart: true\n");
+                if (step == ActionStep.WaitAd) { if (settle > 0) sb.Append("- frames: ").Append(settle).Append('\n'); continue; }
+                if (step == ActionStep.CloseAd) sb.Append("- closeAd: true\n");
+                else if (step.IsRestart) sb.Append("- restart: true\n");
                 else { sb.Append("- tap: ").Append(step.Path).Append('\n'); settle--; }
                 if (settle > 0) sb.Append("- frames: ").Append(settle).Append('\n');
             }

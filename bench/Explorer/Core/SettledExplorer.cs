@@ -121,6 +121,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         var queue = new Queue<(List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
         queue.Enqueue((new(), d.Probe()));
         bool atSeq = true; // the driver stands at the state being expanded
+        bool atS = true;   // the driver stands at the settled state itself
         int localCount = 1;
         while (queue.Count > 0)
         {
@@ -130,27 +131,32 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             {
                 if (!atSeq)
                 {
-                    if (!Rebuild(d, id)) return job with { Mismatch = true };
+                    // Settling usually brings the game back to this very state; else it is re-created.
+                    if (!atS && !(node.Selected != null && Select(d, node.Selected) && d.Probe().Key == node.FullKey) && !Rebuild(d, id)) return job with { Mismatch = true };
                     foreach (var (a, _) in seq) d.Apply(a);
                     d.TakeErrors();
                     atSeq = true;
+                    atS = seq.Count == 0;
                 }
                 Interlocked.Increment(ref _actions);
                 var frames = d.Apply(action);
                 string label = action.Label;
+                string via = string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
                 foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
-                if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object"); atSeq = false; continue; }
+                if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object (after '{via}')"); atSeq = false; continue; }
                 var probe = d.Probe();
-                foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((label, p));
+                foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
                 if (probe.Key == here.Key) continue;
                 atSeq = false;
+                atS = false;
                 var settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
                 foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
-                if (settle == null) { job.SettleFailures.Add($"'{label}' ({d.LastSettleProblem})"); continue; }
+                if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
                 var (masked, sel) = d.SettledKey();
                 var to = probe.IsGoal ? probe.Key : Identity(masked, sel);
                 if (to == identity)
                 {
+                    atS = d.Probe().Key == node.FullKey;
                     if (seen.Add(probe.Key)) { localCount++; queue.Enqueue((new(seq) { (action, frames) }, probe)); }
                     continue;
                 }
