@@ -32,8 +32,7 @@ public sealed partial class GameDriver
             if (ads.Showing != null)
             {
                 // A full-screen ad takes every tap until the player closes it, once it may be closed.
-                int wait = 0;
-                while (!ads.CanClose && wait < 60 * 60) { Game.Frames(1); wait++; }
+                int wait = WaitForAd();
                 if (!ads.TryClose()) { LastSettleProblem = "an ad stays on screen and cannot be closed"; return null; }
                 steps.Add((ActionStep.WaitAd, wait));
                 steps.Add((ActionStep.CloseAd, Quiet()));
@@ -53,6 +52,15 @@ public sealed partial class GameDriver
         }
         LastSettleProblem = "still not settled after 24 taps, the last: " + string.Join(", ", steps.TakeLast(4).Select(x => x.Item1.Path));
         return null;
+    }
+
+    /// <summary>Runs frames until the ad on screen may be closed (at most a minute); returns how many.</summary>
+    public int WaitForAd()
+    {
+        var ads = Game.Host.Services.Ads;
+        int wait = 0;
+        while (ads.Showing != null && !ads.CanClose && wait < 60 * 60) { Game.Frames(1); wait++; }
+        return wait;
     }
 
     /// <summary>Why the last Settle returned null.</summary>

@@ -100,6 +100,13 @@ public sealed partial class GameDriver : IDisposable
                 frames[i] = Quiet();
                 continue;
             }
+            if (step == ActionStep.WaitAd) { frames[i] = WaitForAd(); continue; }
+            if (step == ActionStep.CloseAd)
+            {
+                if (!Game.Host.Services.Ads.TryClose()) return null;
+                frames[i] = Quiet();
+                continue;
+            }
             if (Reach(step.Path) is not { } centre) return null;
             Game.TapAt(centre);
             frames[i] = 1 + Quiet();

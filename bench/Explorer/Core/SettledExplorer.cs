@@ -127,7 +127,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         {
             var (seq, here) = queue.Dequeue();
             atSeq = atSeq && seq.Count == 0;
-            foreach (var action in here.Actions)
+            foreach (var listed in here.Actions)
             {
                 if (!atSeq)
                 {
@@ -139,7 +139,14 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     atS = seq.Count == 0;
                 }
                 Interlocked.Increment(ref _actions);
+                var action = listed;
                 var frames = d.Apply(action);
+                // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
+                if (frames != null && d.Game.Host.Services.Ads.Showing != null)
+                {
+                    var more = d.Apply(new ExploreAction(action.Label, new[] { ActionStep.WaitAd, ActionStep.CloseAd }));
+                    if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
+                }
                 string label = action.Label;
                 string via = string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
                 foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
