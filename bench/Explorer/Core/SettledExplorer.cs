@@ -65,7 +65,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 {
                     if (clock.Elapsed > options.TimeCap) { loop.Stop(); return; }
                     int id = frontier[i];
-                    results[i] = Search(local.Value!, id);
+                    results[i] = Search(local.Value!, id, () => clock.Elapsed > options.TimeCap);
                 });
                 if (clock.Elapsed > options.TimeCap) TimeCapHit = true;
                 frontier = Merge(frontier, results);
@@ -110,7 +110,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         return true;
     }
 
-    private Job Search(GameDriver d, int id)
+    // Null when the time cap stops it half way: the state stays unexpanded.
+    private Job? Search(GameDriver d, int id, Func<bool> stop)
     {
         var node = _nodes[id];
         var identity = Graph.States[id].Probe.Key;
@@ -125,6 +126,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         int localCount = 1;
         while (queue.Count > 0)
         {
+            if (stop()) return null;
             var (seq, here) = queue.Dequeue();
             atSeq = atSeq && seq.Count == 0;
             foreach (var listed in here.Actions)
