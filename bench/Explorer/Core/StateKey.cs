@@ -16,8 +16,9 @@ namespace EscapeRoom.Explorer;
 /// or a restart depends on: each shown object's alpha, scale and rotation (a fade left dark),
 /// the plain-valued fields of every script (selection, hint flags, a keypad's Scan, a
 /// puzzle's count kept in memory only) and the save files (what a restart will load).
-/// Left out on purpose: the order of objects among their siblings and which slot an item
-/// holds (only whether it holds one). Opening an item's detail view moves it to the front,
+/// Left out on purpose: the order of the items among their siblings and which slot an item
+/// holds (only whether it holds one); every other object's place among its siblings is in,
+/// since a window opened on top takes the taps over one opened before. Opening an item's detail view moves it to the front,
 /// so the order of nine items alone would make 9! states that differ in nothing a check or a
 /// later action depends on: every item is tapped by itself wherever it stands, and each
 /// state's item check sees the real slots. Save values are compared with their keys sorted.
@@ -92,7 +93,12 @@ public static class StateKey
                 if (item == obj) sb.Append(item.GetScript<ItemSelect>()!.SlotHeld > 0 ? " in-slot" : " outside");
                 else if (obj.Parent != item) sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y));
             }
-            else sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y)).Append(',').Append(V(p.Z));
+            else
+            {
+                sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y)).Append(',').Append(V(p.Z));
+                // Which of two open windows takes a tap follows their order (a window opens on top).
+                if (obj.Parent != null && obj.Parent.GetScript<ItemBox>() == null) sb.Append(" #").Append(IndexIn(obj.Parent, obj));
+            }
             if (obj.Alpha != 1f) sb.Append(" a").Append(V(obj.Alpha));
             if (obj.Scale != 1f) sb.Append(" s").Append(V(obj.Scale));
             if (obj.Rotation != 0f) sb.Append(" r").Append(V(obj.Rotation));
@@ -106,6 +112,13 @@ public static class StateKey
             if (!obj.TapTarget) sb.Append(" notarget");
             sb.Append('\n');
         }
+    }
+
+    private static int IndexIn(GameObject parent, GameObject child)
+    {
+        int i = 0;
+        foreach (var c in parent.Children) { if (c == child) return i; i++; }
+        return -1;
     }
 
     private static string V(float v) => Math.Round(v, 3).ToString(CultureInfo.InvariantCulture);
