@@ -32,8 +32,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
 
     private sealed record Node(Dictionary<string, byte[]> Saves, string? Selected, UInt128 FullKey);
     private readonly List<Node> _nodes = new();
-    private sealed record Edge(ExploreAction Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node Node);
-    private sealed record Job(List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local);
+    private sealed record Edge(ExploreAction Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node Node, UInt128 Unsettled);
+    private sealed record Job(HashSet<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local);
 
     private static UInt128 Identity(UInt128 masked, string? selected) => StateKey.Hash(masked.ToString("X32") + (selected != null ? "+selected" : ""));
 
@@ -115,10 +115,10 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     {
         var node = _nodes[id];
         var identity = Graph.States[id].Probe.Key;
-        var job = new Job(new(), new(), new(), new(), new(), false, 0);
+        var seen = new HashSet<UInt128> { node.FullKey };
+        var job = new Job(seen, new(), new(), new(), new(), new(), false, 0);
         var seenProblem = new HashSet<string>();
         if (!Rebuild(d, id)) return job with { Mismatch = true };
-        var seen = new HashSet<UInt128> { node.FullKey };
         var queue = new Queue<(List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
         queue.Enqueue((new(), d.Probe()));
         bool atSeq = true; // the driver stands at the state being expanded
@@ -174,11 +174,26 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 var allFrames = seq.SelectMany(s => s.Item2).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
                 var settledProbe = probe.IsGoal ? probe : d.Probe();
                 var saves = probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot();
-                job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), new Node(saves, sel, settledProbe.Key)));
+                job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), new Node(saves, sel, settledProbe.Key), probe.Key));
             }
         }
         Interlocked.Add(ref _local, localCount);
         return job with { Local = localCount };
+    }
+
+    // Each merge's unsettled state, to be found among its settled state's local states; and those, by settled state.
+    private readonly Dictionary<int, List<(int From, string Label, UInt128 Key)>> _merged = new();
+    private readonly Dictionary<int, HashSet<UInt128>> _localSeen = new();
+
+    private void CheckMerge(int to, int from, string label, UInt128 key)
+    {
+        if (_localSeen.TryGetValue(to, out var seen))
+        {
+            if (!seen.Contains(key)) Graph.MergeFailures.Add((from, label, to));
+            return;
+        }
+        if (!_merged.TryGetValue(to, out var list)) _merged[to] = list = new();
+        list.Add((from, label, key));
     }
 
     private List<int> Merge(List<int> frontier, Job?[] results)
@@ -189,6 +204,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             int from = frontier[i];
             if (results[i] is not { } r) continue;
             if (r.Mismatch) { Graph.ReplayMismatches.Add(from); continue; }
+            _localSeen[from] = r.Seen;
+            if (_merged.Remove(from, out var waiting))
+                foreach (var (f, label, key) in waiting) CheckMerge(from, f, label, key);
             foreach (var (a, line) in r.Errors) Graph.Errors.Add((from, a, line));
             foreach (var (a, p) in r.Problems) Graph.LocalProblems.Add((from, a, p));
             foreach (var a in r.SettleFailures) Graph.SettleFailures.Add((from, a));
@@ -204,6 +222,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     next.Add(to);
                 }
                 Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
+                if (!e.Probe.IsGoal) CheckMerge(to, from, e.Macro.Label, e.Unsettled);
             }
             if (complete) { Graph.States[from].Expanded = true; Graph.States[from].Probe.Actions = Array.Empty<ExploreAction>(); }
         }
