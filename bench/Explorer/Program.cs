@@ -10,7 +10,7 @@ int threads = Environment.ProcessorCount;
 int maxStates = 200_000;
 double timeCap = 1800;
 string? keysDir = null;
-bool worker = false, inProcess = false;
+bool worker = false, inProcess = false, exhaustive = false;
 string? answersFrom = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -25,9 +25,10 @@ for (int i = 0; i < args.Length; i++)
         case "--worker": worker = true; break;
         case "--answers-from": answersFrom = Next(); break;
         case "--in-process": inProcess = true; break;
+        case "--exhaustive": exhaustive = true; break;
         case "--keys": keysDir = Next(); GameDriver.KeepKeyText = true; break;
         case "--help":
-            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--answers-from WALKTHROUGH]");
+            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--exhaustive] [--answers-from WALKTHROUGH]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)");
@@ -50,8 +51,9 @@ var options = new ExploreOptions
 };
 var answersFile = Path.Combine(content, Answers.FileName);
 var answers = File.Exists(answersFile) ? Answers.Read(answersFile) : Answers.None;
-var run = new StateExplorer(options);
-run.Run();
+IExploreRun run;
+if (exhaustive) { var full = new StateExplorer(options); full.Run(); run = full; }
+else { var settled = new SettledExplorer(options); settled.Run(); run = settled; }
 if (keysDir != null)
 {
     Directory.CreateDirectory(keysDir);

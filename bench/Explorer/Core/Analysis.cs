@@ -41,6 +41,12 @@ public sealed class Analysis
         CheckAnswers(answers);
         foreach (var (state, problem) in graph.Failures) Findings.Add(new Finding("action", problem, state));
         foreach (var (state, action, line) in graph.Errors) Findings.Add(new Finding("error log", $"after '{action}': {line}", state));
+        foreach (var (state, action, problem) in graph.LocalProblems)
+            Findings.Add(new Finding(problem.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : "items held", $"{problem} (after '{action}' from here)", state));
+        foreach (var (state, action) in graph.SettleFailures)
+            Findings.Add(new Finding("settle", $"after {action} from here the windows, detail views and views cannot all be closed back to the start view", state));
+        foreach (var (state, action, to) in graph.MergeFailures)
+            Findings.Add(new Finding("merge", $"the state after '{action}' from here is not reached again from its settled form, state {to}, by the UI", state));
         foreach (var id in graph.ReplayMismatches) Findings.Add(new Finding("replay", "replaying its path does not arrive at the same state (the game is not deterministic)", id));
     }
 

@@ -5,6 +5,10 @@ public readonly record struct ActionStep(bool IsRestart, string Path)
 {
     public static ActionStep Tap(string path) => new(false, path);
     public static readonly ActionStep Restart = new(true, "");
+    /// <summary>Frames waited until the ad on screen may be closed (the runner's plain frames).</summary>
+    public static readonly ActionStep WaitAd = new(false, "#wait");
+    /// <summary>The player closes the ad on screen (the runner's closeAd), then the game settles.</summary>
+    public static readonly ActionStep CloseAd = new(false, "#closeAd");
 }
 
 /// <summary>
@@ -17,7 +21,8 @@ public sealed record ExploreAction(string Label, IReadOnlyList<ActionStep> Steps
 {
     public static readonly ExploreAction Restart = new("restart", new[] { ActionStep.Restart });
 
-    public bool IsRestart => Steps.Count == 1 && Steps[0].IsRestart;
+    /// <summary>A restart (a settled run's restart macro also closes what the reload left open).</summary>
+    public bool IsRestart => Label == Restart.Label;
 
     public override string ToString() => Label;
 }

@@ -14,7 +14,7 @@ namespace EscapeRoom.Explorer;
 /// actions through the real tap routing, frames until quiet, and the probe of the state.
 /// Not thread-safe: each worker has its own.
 /// </summary>
-public sealed class GameDriver : IDisposable
+public sealed partial class GameDriver : IDisposable
 {
     /// <summary>Most frames an action may take to settle (6 s of game time).</summary>
     public const int QuietCap = 360;
@@ -64,11 +64,21 @@ public sealed class GameDriver : IDisposable
     }
 
     /// <summary>A new game on a fresh data folder, run until quiet; returns the frames that took.</summary>
-    public int NewGame()
+    public int NewGame() => NewGame(null);
+
+    /// <summary>A new game whose data folder first holds these files (a save snapshot), run until quiet.</summary>
+    public int NewGame(IReadOnlyDictionary<string, byte[]>? saves)
     {
         _game?.Host.Quit();
         var dataDir = Path.Combine(_root, (++_run).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dataDir);
+        if (saves != null)
+            foreach (var (name, bytes) in saves)
+            {
+                var file = Path.Combine(dataDir, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
         if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         _game = new HeadlessGame(new HostBuilder().WithGame(_setup), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
         _game.Log.AddSink(new ErrorSink(_errors));
@@ -90,6 +100,13 @@ public sealed class GameDriver : IDisposable
                 frames[i] = Quiet();
                 continue;
             }
+            if (step == ActionStep.WaitAd) { frames[i] = WaitForAd(); continue; }
+            if (step == ActionStep.CloseAd)
+            {
+                if (!Game.Host.Services.Ads.TryClose()) return null;
+                frames[i] = Quiet();
+                continue;
+            }
             if (Reach(step.Path) is not { } centre) return null;
             Game.TapAt(centre);
             frames[i] = 1 + Quiet();
@@ -106,6 +123,13 @@ public sealed class GameDriver : IDisposable
             {
                 var step = action.Steps[i];
                 if (step.IsRestart) { Game.Restart(); Game.Frames(frames[i]); continue; }
+                if (step == ActionStep.WaitAd) { Game.Frames(frames[i]); continue; }
+                if (step == ActionStep.CloseAd)
+                {
+                    if (!Game.Host.Services.Ads.TryClose()) throw new InvalidOperationException("replay: the ad cannot be closed where it could before; the game is not deterministic");
+                    Game.Frames(frames[i]);
+                    continue;
+                }
                 var centre = Reach(step.Path) ?? throw new InvalidOperationException($"replay: '{step.Path}' cannot be tapped where it was before; the game is not deterministic");
                 Game.TapAt(centre);
                 Game.Frames(frames[i] - 1);

@@ -22,7 +22,9 @@ public static class Report
             {
                 var step = action.Steps[i];
                 int settle = frames[i];
-                if (step.IsRestart) sb.Append("- restart: true\n");
+                if (step == ActionStep.WaitAd) { if (settle > 0) sb.Append("- frames: ").Append(settle).Append('\n'); continue; }
+                if (step == ActionStep.CloseAd) sb.Append("- closeAd: true\n");
+                else if (step.IsRestart) sb.Append("- restart: true\n");
                 else { sb.Append("- tap: ").Append(step.Path).Append('\n'); settle--; }
                 if (settle > 0) sb.Append("- frames: ").Append(settle).Append('\n');
             }
@@ -31,11 +33,12 @@ public static class Report
         return sb.ToString();
     }
 
-    public static void Print(TextWriter w, StateExplorer run, Analysis a, ExploreOptions o)
+    public static void Print(TextWriter w, IExploreRun run, Analysis a, ExploreOptions o)
     {
         var g = run.Graph;
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         w.WriteLine($"explored {o.Scene}: {g.States.Count} states ({g.States.Count(s => s.Expanded)} expanded), {g.Transitions.Count} transitions, in {F(run.Elapsed.TotalSeconds)} s on {o.Threads} workers, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB (this process)");
+        if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, macros replayed where a save did not give its state back: {se.Replays}, settings taps not followed: {se.OutputOnlySkipped}");
         if (run.StateCapHit) w.WriteLine($"STATE CAP HIT: stopped adding states at {o.MaxStates} (--max-states); {a.Unknown} states could not be judged");
         if (run.TimeCapHit) w.WriteLine($"TIME CAP HIT: stopped expanding after {F(o.TimeCap.TotalSeconds)} s (--time-cap); {a.Unknown} states could not be judged");
 
@@ -50,7 +53,7 @@ public static class Report
             w.WriteLine($"deepest state: {g.States.Max(s => s.Depth)} actions from a new game; clear-screen states: {goals.Count}");
         }
 
-        string[] checks = { "clear reachable", "restart", "hint shown", "hint answer", "items held", "action", "error log", "replay" };
+        string[] checks = { "clear reachable", "restart", "hint shown", "hint answer", "items held", "action", "error log", "replay", "settle", "merge" };
         foreach (var check in checks)
         {
             int count = a.Findings.Count(f => f.Check == check);

@@ -15,6 +15,12 @@ public sealed class ExploreOptions
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromMinutes(30);
     /// <summary>Where a line per explored level goes (states, transitions, time so far), or null.</summary>
     public TextWriter? Progress { get; init; }
+    /// <summary>
+    /// Settled runs: taps on these objects (path prefixes) are played and checked, but the state
+    /// they lead to is not followed: the menu's settings change what is heard and captioned and
+    /// nothing any check depends on, and each would double the states.
+    /// </summary>
+    public IReadOnlyList<string> OutputOnly { get; init; } = new[] { "Canvas/Windows/MenuWindow/Music", "Canvas/Windows/MenuWindow/Sound", "Canvas/Windows/MenuWindow/Captions" };
     /// <summary>Makes the workers; threads of this process when not given.</summary>
     public Func<IWorkers>? Workers { get; init; }
 }
@@ -26,7 +32,17 @@ public sealed class ExploreOptions
 /// not exact: it forgets what lives only in memory); the (state, action) pairs of a level
 /// run on all cores, each worker (a thread or a child process) with its own game.
 /// </summary>
-public sealed class StateExplorer(ExploreOptions options)
+/// <summary>A finished (or capped) exploration, as the report reads it.</summary>
+public interface IExploreRun
+{
+    StateGraph Graph { get; }
+    int StartFrames { get; }
+    bool StateCapHit { get; }
+    bool TimeCapHit { get; }
+    TimeSpan Elapsed { get; }
+}
+
+public sealed class StateExplorer(ExploreOptions options) : IExploreRun
 {
     public StateGraph Graph { get; } = new();
     /// <summary>Frames a new game takes to settle before the first action.</summary>

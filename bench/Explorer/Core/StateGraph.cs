@@ -29,6 +29,12 @@ public sealed class StateGraph
     public List<(int State, string Problem)> Failures { get; } = new();
     /// <summary>ERROR log lines, with the transition (or state) they came in.</summary>
     public List<(int State, string Action, string Line)> Errors { get; } = new();
+    /// <summary>Per-state check problems seen on the way between settled states, by the settled state they were reached from.</summary>
+    public List<(int State, string Action, string Problem)> LocalProblems { get; } = new();
+    /// <summary>Settled states from which normalisation failed after an action (a UI dead end).</summary>
+    public List<(int State, string Action)> SettleFailures { get; } = new();
+    /// <summary>Settled runs: macros whose state before settling is not among the local states of the settled state it was merged with.</summary>
+    public List<(int State, string Action, int To)> MergeFailures { get; } = new();
     /// <summary>States whose replay did not arrive at the recorded state.</summary>
     public List<int> ReplayMismatches { get; } = new();
 

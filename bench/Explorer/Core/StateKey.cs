@@ -16,8 +16,9 @@ namespace EscapeRoom.Explorer;
 /// or a restart depends on: each shown object's alpha, scale and rotation (a fade left dark),
 /// the plain-valued fields of every script (selection, hint flags, a keypad's Scan, a
 /// puzzle's count kept in memory only) and the save files (what a restart will load).
-/// Left out on purpose: the order of objects among their siblings and which slot an item
-/// holds (only whether it holds one). Opening an item's detail view moves it to the front,
+/// Left out on purpose: the order of the items among their siblings and which slot an item
+/// holds (only whether it holds one); every other object's place among its siblings is in,
+/// since a window opened on top takes the taps over one opened before. Opening an item's detail view moves it to the front,
 /// so the order of nine items alone would make 9! states that differ in nothing a check or a
 /// later action depends on: every item is tapped by itself wherever it stands, and each
 /// state's item check sees the real slots. Save values are compared with their keys sorted.
@@ -32,7 +33,10 @@ public static class StateKey
     }
 
     /// <summary>The key's text; saves is file → key → value as the runner's dump reads them from disk.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves) => Text(scene, saves, false);
+
+    /// <summary>The key's text; with noSelection the selection (each item's SelectSwitch and frame) is left out.</summary>
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, bool noSelection)
     {
         var sb = new StringBuilder(16384);
         sb.Append("scene ").Append(scene.Name).Append('\n');
@@ -42,6 +46,7 @@ public static class StateKey
         foreach (var obj in scene.Order)
         {
             if (!obj.ActiveSelf) continue;
+            if (noSelection && obj.Parent != null && ItemOf(obj) == obj.Parent && obj.Parent.GetScript<ItemSelect>()!.select == obj) continue;
             line.Clear();
             Describe(line, obj);
             lines.Add(line.ToString());
@@ -53,7 +58,7 @@ public static class StateKey
             foreach (var script in obj.Scripts)
             {
                 line.Clear();
-                AppendFields(line, obj, script);
+                AppendFields(line, obj, script, noSelection);
                 if (line.Length > 0) lines.Add(line.ToString());
             }
         lines.Sort(StringComparer.Ordinal);
@@ -88,7 +93,12 @@ public static class StateKey
                 if (item == obj) sb.Append(item.GetScript<ItemSelect>()!.SlotHeld > 0 ? " in-slot" : " outside");
                 else if (obj.Parent != item) sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y));
             }
-            else sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y)).Append(',').Append(V(p.Z));
+            else
+            {
+                sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y)).Append(',').Append(V(p.Z));
+                // Which of two open windows takes a tap follows their order (a window opens on top).
+                if (obj.Parent != null && obj.Parent.GetScript<ItemBox>() == null) sb.Append(" #").Append(IndexIn(obj.Parent, obj));
+            }
             if (obj.Alpha != 1f) sb.Append(" a").Append(V(obj.Alpha));
             if (obj.Scale != 1f) sb.Append(" s").Append(V(obj.Scale));
             if (obj.Rotation != 0f) sb.Append(" r").Append(V(obj.Rotation));
@@ -104,15 +114,23 @@ public static class StateKey
         }
     }
 
+    private static int IndexIn(GameObject parent, GameObject child)
+    {
+        int i = 0;
+        foreach (var c in parent.Children) { if (c == child) return i; i++; }
+        return -1;
+    }
+
     private static string V(float v) => Math.Round(v, 3).ToString(CultureInfo.InvariantCulture);
 
-    private static void AppendFields(StringBuilder sb, GameObject obj, Script script)
+    private static void AppendFields(StringBuilder sb, GameObject obj, Script script, bool noSelection)
     {
         var fields = PlainFields(script.GetType());
         if (fields.Length == 0) return;
         sb.Append(obj.Path).Append(':').Append(script.GetType().Name);
         foreach (var f in fields)
         {
+            if (noSelection && f.Name == nameof(ItemSelect.SelectSwitch) && f.DeclaringType == typeof(ItemSelect)) continue;
             sb.Append(' ').Append(f.Name).Append('=');
             Append(sb, f.GetValue(script));
         }

@@ -110,19 +110,39 @@ public sealed class ExplorerTests : IDisposable
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    // The settled search merges UI states only: the same trap room still shows its dead end, its ninth item and its keypad.
+    [Fact]
+    public void The_settled_search_finds_the_same_traps()
+    {
+        var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
+        var run = new SettledExplorer(options);
+        run.Run();
+        var analysis = new Analysis(run.Graph, Answers.None);
+        var g = run.Graph;
+        Assert.False(run.StateCapHit || run.TimeCapHit);
+        Assert.Contains(g.States, s => s.Probe.IsGoal);
+        var dead = analysis.Findings.Where(f => f.Check == "clear reachable").ToList();
+        Assert.NotEmpty(dead);
+        Replay(Report.Script(g, dead.MinBy(f => g.States[f.State].Depth)!.State, run.StartFrames, options.Scene), out var atDeadEnd);
+        Assert.True(Active(atDeadEnd, "Stage/LeverDown"));
+        Assert.Contains(analysis.Findings, f => f.Check == "items held" && f.Problem.StartsWith("items: 9 held", StringComparison.Ordinal));
+        Assert.Contains(g.Transitions, t => t.Action.Label == "keypad Stage/Keypad right" && g.States[t.To].Probe.HintFlags[1]);
+        Assert.DoesNotContain(analysis.Findings, f => f.Check is "replay" or "settle" or "merge" or "error log" or "action");
+        // Fewer states than the exhaustive search, which tells apart every open window and selection.
+        Assert.True(g.States.Count < Traps.Value.Run.Graph.States.Count, $"{g.States.Count} settled states, {Traps.Value.Run.Graph.States.Count} exhaustive");
+    }
+
     // The full campaign over the shipped room: minutes, so only on request.
     [SkippableFact]
     public void The_shipped_room_has_no_dead_end_and_passes_every_check()
     {
         Skip.If(Environment.GetEnvironmentVariable("ESCAPE_ROOM_EXPLORE") != "1", "set ESCAPE_ROOM_EXPLORE=1 to explore the whole game scene (see bench/Explorer/README.md)");
         var answers = Answers.Read(Path.Combine(GameFixture.RepoRoot, "content", Answers.FileName));
-        var content = Path.Combine(GameFixture.RepoRoot, "content");
         var options = new ExploreOptions
         {
-            Setup = _fixture.GameSetup, Scene = "GameScene",
-            Workers = () => new ProcessWorkers(Environment.ProcessorCount, content, "GameScene"),
+            Setup = _fixture.GameSetup, Scene = "GameScene", TimeCap = TimeSpan.FromMinutes(15), Progress = Console.Error,
         };
-        var run = new StateExplorer(options);
+        var run = new SettledExplorer(options);
         run.Run();
         var analysis = new Analysis(run.Graph, answers);
         var text = new StringWriter();

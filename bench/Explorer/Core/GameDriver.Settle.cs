@@ -1,0 +1,100 @@
+using System.Numerics;
+using EscapeRoom.Game;
+using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.SceneGraph;
+
+namespace EscapeRoom.Explorer;
+
+public sealed partial class GameDriver
+{
+    // The buttons that close what is on top, most covering first: the menu's caution, windows and hint panels, a detail view.
+    private static readonly string[] Closers = { "Cancel", "Close", "Back" };
+
+    /// <summary>Where the camera stands on a new game (the start view); set by the first settle.</summary>
+    public Vector3? StartCamera { get; set; }
+
+    /// <summary>
+    /// Brings the game to its settled form with the player's own taps: whatever window, panel or
+    /// detail view is open closed by its Cancel/Close/Back button, then down arrows back to the
+    /// wall, then the ring's right arrow to the start view. The selection is left as it is.
+    /// Returns the taps it made (with their frames), or null when it cannot get there (a UI dead end).
+    /// </summary>
+    public List<(ActionStep Step, int Frames)>? Settle()
+    {
+        var steps = new List<(ActionStep, int)>();
+        var scene = Game.Scene;
+        StartCamera ??= scene.MainCameraObject?.Position;
+        for (int guard = 0; guard < 24; guard++)
+        {
+            if (Game.Scene.Name == GoalScene) return steps;
+            scene = Game.Scene;
+            var ads = Game.Host.Services.Ads;
+            if (ads.Showing != null)
+            {
+                // A full-screen ad takes every tap until the player closes it, once it may be closed.
+                int wait = WaitForAd();
+                if (!ads.TryClose()) { LastSettleProblem = "an ad stays on screen and cannot be closed"; return null; }
+                steps.Add((ActionStep.WaitAd, wait));
+                steps.Add((ActionStep.CloseAd, Quiet()));
+                continue;
+            }
+            string? tap = Closer(scene);
+            if (tap == null && Reach("Canvas/UI/DownArrow") != null) tap = "Canvas/UI/DownArrow";
+            if (tap == null && scene.MainCameraObject is { } cam && cam.Position != StartCamera && Reach("Canvas/UI/RightArrow") != null) tap = "Canvas/UI/RightArrow";
+            if (tap == null)
+            {
+                if (IsSettled(scene)) return steps;
+                LastSettleProblem = $"camera at {scene.MainCameraObject?.Position}, start view at {StartCamera}, nothing left to tap" + (Closer(scene) is { } c ? $", '{c}' open" : "");
+                return null;
+            }
+            Game.TapAt(Reach(tap)!.Value);
+            steps.Add((ActionStep.Tap(tap), 1 + Quiet()));
+        }
+        LastSettleProblem = "still not settled after 24 taps, the last: " + string.Join(", ", steps.TakeLast(4).Select(x => x.Item1.Path));
+        return null;
+    }
+
+    /// <summary>Runs frames until the ad on screen may be closed (at most a minute); returns how many.</summary>
+    public int WaitForAd()
+    {
+        var ads = Game.Host.Services.Ads;
+        int wait = 0;
+        while (ads.Showing != null && !ads.CanClose && wait < 60 * 60) { Game.Frames(1); wait++; }
+        return wait;
+    }
+
+    /// <summary>Why the last Settle returned null.</summary>
+    public string LastSettleProblem { get; private set; } = "";
+
+    private bool IsSettled(Scene scene) => scene.MainCameraObject?.Position == StartCamera && Closer(scene) == null;
+
+    private string? Closer(Scene scene)
+    {
+        foreach (var name in Closers)
+            foreach (var obj in scene.Order)
+                if (obj.Name == name && obj.ActiveInHierarchy && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj.Path) != null)
+                    return obj.Path;
+        return null;
+    }
+
+    /// <summary>The settled state's identity: its key with the selection left out, and the item selected (or null).</summary>
+    public (UInt128 Key, string? Selected) SettledKey()
+    {
+        var scene = Game.Scene;
+        if (scene.Name == GoalScene) return (StateKey.Hash("scene " + GoalScene), null);
+        var text = StateKey.Text(scene, SaveFileReader.ReadAllFromDisk(Game.DataDir), noSelection: true);
+        string? selected = null;
+        foreach (var obj in scene.Order)
+            if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
+        return (StateKey.Hash(text), selected);
+    }
+
+    /// <summary>Every file of the data folder, by path relative to it (what a new game on this save loads).</summary>
+    public Dictionary<string, byte[]> SaveSnapshot()
+    {
+        var files = new Dictionary<string, byte[]>();
+        foreach (var f in Directory.EnumerateFiles(Game.DataDir, "*", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(Game.DataDir, f)] = File.ReadAllBytes(f);
+        return files;
+    }
+}
