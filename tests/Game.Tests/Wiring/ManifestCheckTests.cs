@@ -7,19 +7,24 @@ namespace EscapeRoom.Game.Tests.Wiring;
 public sealed class ManifestCheckTests
 {
     // Each scene has one fault; the marker is the text the error must point at.
+    // The services the scripts under test look up, so only the fault differs between rows.
+    private static string Services(string saved) => $$"""
+          - name: SEManager
+            audio: {}
+            scripts: [ { SEManager: { audioSource: . } } ]
+          - name: HintAnswerBox
+            scripts: [ { HintAnswerBox: {} } ]
+          - name: SaveData
+            scripts: [ { SaveData: { ItemBox: {{saved}}, Stage: {{saved}}, HintAnswerBox: HintAnswerBox } } ]
+        """;
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         {
             // Items would never release their slots again.
-            "QuittingPreset", """
+            "QuittingPreset", $$"""
             objects:
-              - name: SEManager
-                audio: {}
-                scripts: [ { SEManager: { audioSource: . } } ]
-              - name: HintAnswerBox
-                scripts: [ { HintAnswerBox: {} } ]
-              - name: SaveData
-                scripts: [ { SaveData: { ItemBox: Box, Stage: Box, HintAnswerBox: HintAnswerBox } } ]
+            {{Services("Box")}}
               - name: Box
                 scripts: [ { ItemBox: {} } ]
                 children:
@@ -33,15 +38,9 @@ public sealed class ManifestCheckTests
             """, "_isQuitting: true", "object 'Box/Key': ItemSelect._isQuitting: run-time state of the script, which a scene cannot set"
         },
         {
-            "ServiceSet", """
+            "ServiceSet", $$"""
             objects:
-              - name: SEManager
-                audio: {}
-                scripts: [ { SEManager: { audioSource: . } } ]
-              - name: HintAnswerBox
-                scripts: [ { HintAnswerBox: {} } ]
-              - name: SaveData
-                scripts: [ { SaveData: { ItemBox: Lid, Stage: Lid, HintAnswerBox: HintAnswerBox } } ]
+            {{Services("Lid")}}
               - name: Lid
                 scripts: [ { TapOpen: { seManager: Lid } } ]
             """, "seManager: Lid", "object 'Lid': TapOpen.seManager: filled from the object 'SEManager' at scene start, which a scene cannot set"
