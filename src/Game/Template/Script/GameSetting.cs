@@ -36,10 +36,9 @@ public sealed class GameSetting : GameScript
     {
         foreach (var p in PlaysClip(FadeInOut, nameof(FadeInOut), SceneNames.Title).Concat(PlaysClip(FadeInOut, nameof(FadeInOut), SceneNames.Clear)))
             yield return p;
-        int set = (BGMOn != null ? 1 : 0) + (BGMOff != null ? 1 : 0) + (EffectOn != null ? 1 : 0) + (EffectOff != null ? 1 : 0);
-        if (set is > 0 and < 4)
-            foreach (var (value, field) in new[] { (BGMOn, nameof(BGMOn)), (BGMOff, nameof(BGMOff)), (EffectOn, nameof(EffectOn)), (EffectOff, nameof(EffectOff)) })
-                if (value == null) yield return (field, "is needed too: the switch displays are set all four or none");
+        foreach (var p in AllOrNone("is needed too: the switch displays are set all four or none",
+                     (BGMOn, nameof(BGMOn)), (BGMOff, nameof(BGMOff)), (EffectOn, nameof(EffectOn)), (EffectOff, nameof(EffectOff))))
+            yield return p;
     }
 
     public override void Start()

@@ -17,9 +17,9 @@ public sealed class Adverts : GameScript
     // The title's Adverts only starts the ads; a hint window is wired whole or not at all.
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
-        if (Hint == null && Answer == null && AnswerButton == null && HintWindow == null) yield break;
-        foreach (var (value, field) in new (object?, string)[] { (Hint, nameof(Hint)), (Answer, nameof(Answer)), (AnswerButton, nameof(AnswerButton)), (HintWindow, nameof(HintWindow)) })
-            if (value == null) yield return (field, "is required but not set (a hint window needs all four of Hint, Answer, AnswerButton and HintWindow)");
+        foreach (var p in AllOrNone("is required but not set (a hint window needs all four of Hint, Answer, AnswerButton and HintWindow)",
+                     (Hint, nameof(Hint)), (Answer, nameof(Answer)), (AnswerButton, nameof(AnswerButton)), (HintWindow, nameof(HintWindow))))
+            yield return p;
         if (AnswerButton != null && AnswerButton.Button == null) yield return (nameof(AnswerButton), $"object '{AnswerButton.Path}' has no button");
     }
 

@@ -22,6 +22,14 @@ public abstract partial class GameScript : Script
             yield return (field, $"object '{obj.Path}' needs an animator with a clip named '{clip}'");
     }
 
+    /// <summary>For references that are set all together or not at all: once any is set, a problem for each one left unset.</summary>
+    protected static IEnumerable<(string Field, string Problem)> AllOrNone(string problem, params (object? Value, string Field)[] fields)
+    {
+        if (fields.All(f => f.Value == null)) yield break;
+        foreach (var (value, field) in fields)
+            if (value == null) yield return (field, problem);
+    }
+
     /// <summary>True when the reference is set; otherwise logs an ERROR naming the object and field.</summary>
     protected bool Require(object? reference, string field)
     {
