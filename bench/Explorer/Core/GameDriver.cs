@@ -1,4 +1,5 @@
 using EscapeRoom.Game;
+using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
@@ -23,6 +24,9 @@ public sealed partial class GameDriver : IDisposable
     public const string GoalScene = "Clear";
 
     private readonly GameSetup _setup;
+    // One loader for every game this driver starts: a loader compiles each scene once, and
+    // a new one per game re-parsed the scene's YAML every time (most of a new game's cost).
+    private readonly SceneLoader _loader;
     private readonly string _scene;
     private readonly string _root;
     private int _run;
@@ -32,6 +36,7 @@ public sealed partial class GameDriver : IDisposable
     public GameDriver(GameSetup setup, string scene)
     {
         _setup = setup;
+        _loader = setup.CreateLoader();
         _scene = scene;
         _root = TempRoot();
     }
@@ -80,7 +85,7 @@ public sealed partial class GameDriver : IDisposable
                 File.WriteAllBytes(file, bytes);
             }
         if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        _game = new HeadlessGame(new HostBuilder().WithGame(_setup), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
+        _game = new HeadlessGame(new HostBuilder().WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(_loader), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
         _game.Log.AddSink(new ErrorSink(_errors));
         _errors.Clear();
         _game.Start();
