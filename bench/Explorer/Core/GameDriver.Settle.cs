@@ -77,15 +77,22 @@ public sealed partial class GameDriver
         return null;
     }
 
-    /// <summary>The settled state's identity: its key with the selection left out, and the item selected (or null).</summary>
+    /// <summary>
+    /// The settled state's identity: its save files (what a restart loads) and whether an item is
+    /// selected, with the item (or null). What only memory holds (a display under Unsaved, the
+    /// scene shown, the ad network) is left out: the explorer searches every state merged this way
+    /// from where it was reached unless its settled state's own search met it. So are the flags of
+    /// the inversion boards' pictures: a single press is checked but not followed, and the board
+    /// is solved from wherever it stands by its own action (see Board).
+    /// </summary>
     public (UInt128 Key, string? Selected) SettledKey()
     {
         var scene = Game.Scene;
         if (scene.Name == GoalScene) return (StateKey.Hash("scene " + GoalScene), null);
-        var text = StateKey.Text(scene, SaveFileReader.ReadAllFromDisk(Game.DataDir), noSelection: true);
         string? selected = null;
         foreach (var obj in scene.Order)
             if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
+        var text = StateKey.SaveText(SaveFileReader.ReadAllFromDisk(Game.DataDir), BoardPictures()) + (selected != null ? "+selected" : "");
         return (StateKey.Hash(text), selected);
     }
 

@@ -89,6 +89,7 @@ public sealed partial class GameDriver : IDisposable
         _game.Log.AddSink(new ErrorSink(_errors));
         _errors.Clear();
         _game.Start();
+        ReadContentPaths(_game.Scene);
         return Quiet();
     }
 
@@ -176,7 +177,7 @@ public sealed partial class GameDriver : IDisposable
         var saves = SaveFileReader.ReadAllFromDisk(Game.DataDir);
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
-        var text = goal ? "scene " + GoalScene : StateKey.Text(scene, saves);
+        var text = goal ? "scene " + GoalScene : StateKey.Text(scene, saves, false, _rings);
         var key = StateKey.Hash(text);
         var problems = new List<string>();
         var hints = HintBox(scene);
@@ -266,9 +267,41 @@ public sealed partial class GameDriver : IDisposable
                     actions.Add(pad.Entry(pad.Code, "right"));
                     actions.Add(pad.Entry(pad.WrongCode, "wrong"));
                 }
+        foreach (var board in Boards(scene))
+            if (board.IsShown(this) && board.Solve(scene) is { } solve) actions.Add(solve);
         actions.Add(ExploreAction.Restart);
         return actions;
     }
+
+    private Scene? _boardsOf;
+    private List<Board> _boards = new();
+    // Read from the start scene of the first game: the same in every game of this content (no other scene has boards).
+    private HashSet<string>? _boardKeys, _boardPictures, _rings;
+
+    /// <summary>Stepping displays the keys leave out, and why any other one is kept in (see Rings).</summary>
+    public IReadOnlyList<string> RingsKept { get; private set; } = Array.Empty<string>();
+
+    private void ReadContentPaths(Scene scene)
+    {
+        if (_boardKeys != null || scene.Name != _scene) return;
+        (_rings, var kept) = Rings.Read(scene);
+        RingsKept = kept;
+        _boardPictures = Board.Pictures(scene);
+        _boardKeys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);
+    }
+
+    private List<Board> Boards(Scene scene)
+    {
+        if (_boardsOf != scene) { _boards = Board.Read(scene); _boardsOf = scene; }
+        return _boards;
+    }
+
+    /// <summary>True when the path is a key of an inversion board.</summary>
+    public bool IsBoardKey(string path) => _boardKeys?.Contains(path) == true;
+
+    /// <summary>The boards' pictures, whose flags a settled identity leaves out.</summary>
+    private HashSet<string> BoardPictures() => _boardPictures ?? new HashSet<string>();
 
     internal static bool IsKeypad(Script script) => script.GetType().Name == Keypad.ScriptName;
 

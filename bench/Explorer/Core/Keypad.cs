@@ -50,7 +50,7 @@ internal sealed class Keypad
     }
 
     // "Target/Path: Script.Method(arg)" → "Method".
-    private static string? Method(string description)
+    internal static string? Method(string description)
     {
         int dot = description.LastIndexOf('.');
         if (dot < 0) return null;

@@ -38,7 +38,7 @@ public static class Report
         var g = run.Graph;
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         w.WriteLine($"explored {o.Scene}: {g.States.Count} states ({g.States.Count(s => s.Expanded)} expanded), {g.Transitions.Count} transitions, in {F(run.Elapsed.TotalSeconds)} s on {o.Threads} workers, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB (this process)");
-        if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, macros replayed where a save did not give its state back: {se.Replays}, settings taps not followed: {se.OutputOnlySkipped}");
+        if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, states merged into a settled state that its own search had not met, searched from where they were reached: {se.ExtraRoots}, settings taps not followed: {se.OutputOnlySkipped}, single board presses not followed: {se.BoardPressesSkipped}");
         if (run.StateCapHit) w.WriteLine($"STATE CAP HIT: stopped adding states at {o.MaxStates} (--max-states); {a.Unknown} states could not be judged");
         if (run.TimeCapHit) w.WriteLine($"TIME CAP HIT: stopped expanding after {F(o.TimeCap.TotalSeconds)} s (--time-cap); {a.Unknown} states could not be judged");
 

@@ -25,17 +25,36 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     /// <summary>Actions played, over all searches.</summary>
     public long Actions => _actions;
     /// <summary>Times a settled state's save did not give it back and its path was replayed instead.</summary>
-    public long Replays => _replays;
-    private long _local, _actions, _replays, _outputOnly;
+    private long _local, _actions, _roots, _outputOnly, _boardPresses;
+    /// <summary>Single presses of a board played and checked but not followed (a board is solved by its own action).</summary>
+    public long BoardPressesSkipped => _boardPresses;
+    /// <summary>States merged into a settled state that its own local search did not reach, searched from where they were reached.</summary>
+    public long ExtraRoots => _roots;
     /// <summary>Settings taps played and checked but not followed (ExploreOptions.OutputOnly).</summary>
     public long OutputOnlySkipped => _outputOnly;
 
-    private sealed record Node(Dictionary<string, byte[]> Saves, string? Selected, UInt128 FullKey);
+    // A settled state: its save (re-created by a new game on a copy), the item selected, and
+    // its representative's full key, set when it is first re-created. Where the state first
+    // reached differs from that (in what only memory holds), a path to it starts with a restart.
+    private sealed class Node(Dictionary<string, byte[]> saves, string? selected, UInt128 arrival)
+    {
+        public Dictionary<string, byte[]> Saves { get; } = saves;
+        public string? Selected { get; } = selected;
+        public UInt128 Arrival { get; } = arrival;
+        public UInt128? FullKey { get; set; }
+        public int RebuildFrames { get; set; }
+        /// <summary>Every local state searched from it, by full key.</summary>
+        public HashSet<UInt128> Seen { get; } = new();
+        /// <summary>Merged states not yet searched (not among Seen when they arrived).</summary>
+        public List<Root> Pending { get; } = new();
+    }
     private readonly List<Node> _nodes = new();
-    private sealed record Edge(ExploreAction Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node Node, UInt128 Unsettled);
-    private sealed record Job(HashSet<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local);
 
-    private static UInt128 Identity(UInt128 masked, string? selected) => StateKey.Hash(masked.ToString("X32") + (selected != null ? "+selected" : ""));
+    // A state merged into a settled state: re-created as its parent's representative and these actions.
+    private sealed record Root(int Parent, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
+    // Macro null: only another state right after an action to the same target (a root); Node null: the target was met before in this search.
+    private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent);
+    private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local, int RootMismatches, int PendingSearched);
 
     public StateGraph Run()
     {
@@ -47,10 +66,11 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             var settle = first.Settle() ?? throw new InvalidOperationException("a new game cannot be settled");
             if (settle.Count > 0) throw new InvalidOperationException("a new game does not start settled");
             startCamera = first.StartCamera;
+            foreach (var kept in first.RingsKept) options.Progress?.WriteLine($"stepping display kept in the keys: {kept}");
             var probe = first.Probe();
             foreach (var e in first.TakeErrors()) Graph.Errors.Add((0, "new game", e));
-            var (masked, sel) = first.SettledKey();
-            var s = Graph.Add(-1, null, Array.Empty<int>(), Rekey(probe, Identity(masked, sel)));
+            var (identity, sel) = first.SettledKey();
+            Graph.Add(-1, null, Array.Empty<int>(), Rekey(probe, identity));
             _nodes.Add(new Node(first.SaveSnapshot(), sel, probe.Key));
         }
         var frontier = new List<int> { 0 };
@@ -64,12 +84,11 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 Parallel.For(0, frontier.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, (i, loop) =>
                 {
                     if (clock.Elapsed > options.TimeCap) { loop.Stop(); return; }
-                    int id = frontier[i];
-                    results[i] = Search(local.Value!, id, () => clock.Elapsed > options.TimeCap);
+                    results[i] = Search(local.Value!, frontier[i], () => clock.Elapsed > options.TimeCap);
                 });
                 if (clock.Elapsed > options.TimeCap) TimeCapHit = true;
                 frontier = Merge(frontier, results);
-                options.Progress?.WriteLine($"level {Graph.States[^1].Depth}: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {clock.Elapsed.TotalSeconds:0} s");
+                options.Progress?.WriteLine($"level {Graph.States[^1].Depth}: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
             }
         }
         finally { foreach (var d in drivers) d.Dispose(); }
@@ -83,23 +102,18 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         Selected = p.Selected, Problems = p.Problems, Actions = p.IsGoal ? Array.Empty<ExploreAction>() : new[] { ExploreAction.Restart },
     };
 
-    // The settled state on this driver: from its save (and its selection tapped), else by its path.
-    // A state whose save loses what it keeps in memory (an Unsaved display, a setting) is its
-    // parent re-created and its macro replayed, back to the nearest state its save gives back.
+    // The settled state's representative on this driver: a new game on its save, settled, its
+    // selection tapped. Its settled identity is its save, so this gives it back by construction;
+    // the first re-creation fixes the representative's full key, later ones must match it.
     private bool Rebuild(GameDriver d, int id)
     {
         var node = _nodes[id];
-        if (node.Saves.Count > 0 || id == 0)
-        {
-            d.NewGame(node.Saves);
-            if (d.Settle() != null && (node.Selected == null || Select(d, node.Selected)) && d.Probe().Key == node.FullKey) { d.TakeErrors(); return true; }
-        }
-        Interlocked.Increment(ref _replays);
-        var s = Graph.States[id];
-        if (s.Parent < 0 || !Rebuild(d, s.Parent)) return false;
-        try { d.Replay(new[] { (s.Via!, s.ViaFrames) }); } catch (InvalidOperationException) { return false; }
+        int frames = d.NewGame(node.Saves);
+        if (d.Settle() is not { } settle || (node.Selected != null && !Select(d, node.Selected))) return false;
         d.TakeErrors();
-        return d.Probe().Key == node.FullKey;
+        var key = d.Probe().Key;
+        if (node.FullKey == null) { node.FullKey = key; node.RebuildFrames = frames + settle.Sum(s => s.Frames); }
+        return key == node.FullKey;
     }
 
     private static bool Select(GameDriver d, string item)
@@ -110,103 +124,145 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         return true;
     }
 
-    // Null when the time cap stops it half way: the state stays unexpanded.
+    // A merged state on this driver: its parent's representative, then the actions that reached it.
+    private bool Recreate(GameDriver d, Root root)
+    {
+        if (!Rebuild(d, root.Parent)) return false;
+        foreach (var (a, _) in root.Steps) if (d.Apply(a) == null) return false;
+        d.TakeErrors();
+        return d.Probe().Key == root.Key;
+    }
+
+    // Null when the time cap stops it half way: the state stays unexpanded (or its roots pending).
+    // Searches the representative (on the first pass), then every pending root not met on the way.
     private Job? Search(GameDriver d, int id, Func<bool> stop)
     {
         var node = _nodes[id];
         var identity = Graph.States[id].Probe.Key;
-        var seen = new HashSet<UInt128> { node.FullKey };
-        var job = new Job(seen, new(), new(), new(), new(), new(), false, 0);
+        var seen = new HashSet<UInt128>(node.Seen);
+        var job = new Job(new(), new(), new(), new(), new(), new(), false, 0, 0, node.Pending.Count);
         var seenProblem = new HashSet<string>();
-        if (!Rebuild(d, id)) return job with { Mismatch = true };
-        var queue = new Queue<(List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
-        queue.Enqueue((new(), d.Probe()));
-        bool atSeq = true; // the driver stands at the state being expanded
-        bool atS = true;   // the driver stands at the settled state itself
-        int localCount = 1;
-        while (queue.Count > 0)
+        var edgeLabels = new HashSet<(UInt128, string)>();
+        var edgeRoots = new HashSet<(UInt128, UInt128)>();
+        var targets = new HashSet<UInt128>();
+        var roots = new List<Root?>();
+        if (node.FullKey == null) roots.Add(null);
+        roots.AddRange(node.Pending);
+        var queue = new Queue<(int Root, List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
+        int localCount = 0, rootMismatches = 0;
+        UInt128? at = null; // the full key of the state the driver stands at, when known
+        for (int r = 0; r < roots.Count; r++)
         {
-            if (stop()) return null;
-            var (seq, here) = queue.Dequeue();
-            atSeq = atSeq && seq.Count == 0;
-            foreach (var listed in here.Actions)
+            var root = roots[r];
+            if (root != null && seen.Contains(root.Key)) continue;
+            if (!(root == null ? Rebuild(d, id) : Recreate(d, root)))
             {
-                if (!atSeq)
+                if (root == null) return job with { Mismatch = true };
+                rootMismatches++;
+                at = null;
+                continue;
+            }
+            if (root != null) Interlocked.Increment(ref _roots);
+            var start = d.Probe();
+            at = start.Key;
+            seen.Add(start.Key);
+            job.Seen.Add(start.Key);
+            localCount++;
+            queue.Enqueue((r, new(), start));
+            while (queue.Count > 0)
+            {
+                if (stop()) return null;
+                var (qr, seq, here) = queue.Dequeue();
+                var from = roots[qr];
+                foreach (var listed in here.Actions)
                 {
-                    // Settling usually brings the game back to this very state; else it is re-created.
-                    if (!atS && !(node.Selected != null && Select(d, node.Selected) && d.Probe().Key == node.FullKey) && !Rebuild(d, id)) return job with { Mismatch = true };
-                    foreach (var (a, _) in seq) d.Apply(a);
-                    d.TakeErrors();
-                    atSeq = true;
-                    atS = seq.Count == 0;
+                    if (at != here.Key)
+                    {
+                        if (!(from == null ? Rebuild(d, id) : Recreate(d, from))) return job with { Mismatch = true };
+                        foreach (var (a, _) in seq) d.Apply(a);
+                        d.TakeErrors();
+                    }
+                    at = null;
+                    Interlocked.Increment(ref _actions);
+                    var action = listed;
+                    var frames = d.Apply(action);
+                    // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
+                    if (frames != null && d.Game.Host.Services.Ads.Showing != null)
+                    {
+                        var more = d.Apply(new ExploreAction(action.Label, new[] { ActionStep.WaitAd, ActionStep.CloseAd }));
+                        if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
+                    }
+                    string label = action.Label;
+                    string via = string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
+                    foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
+                    if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object (after '{via}')"); continue; }
+                    var probe = d.Probe();
+                    foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                    if (probe.Key == here.Key) { at = here.Key; continue; }
+                    var settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
+                    foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
+                    if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
+                    var settledProbe = probe.IsGoal ? probe : d.Probe();
+                    at = settledProbe.Key;
+                    var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
+                    var path = new List<(ExploreAction, int[])>(seq) { (action, frames) };
+                    if (to == identity)
+                    {
+                        // A single press of a board changes its board only: checked here, not followed.
+                        if (action.Steps.Count == 1 && d.IsBoardKey(action.Steps[0].Path)) { Interlocked.Increment(ref _boardPresses); continue; }
+                        if (seen.Add(probe.Key)) { job.Seen.Add(probe.Key); localCount++; queue.Enqueue((qr, path, probe)); }
+                        continue;
+                    }
+                    if (action.Steps.Count == 1 && options.OutputOnly.Any(o => action.Steps[0].Path.StartsWith(o, StringComparison.Ordinal))) { Interlocked.Increment(ref _outputOnly); continue; }
+                    // One transition per target and label, one root per distinct state right after the action.
+                    var prefix = from?.Steps ?? new();
+                    int parent = from?.Parent ?? id;
+                    var unsettled = new Root(parent, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
+                    bool newLabel = edgeLabels.Add((to, label));
+                    if (!newLabel)
+                    {
+                        if (edgeRoots.Add((to, probe.Key))) job.Edges.Add(new Edge(null, Array.Empty<int>(), to, settledProbe, null, unsettled, parent));
+                        continue;
+                    }
+                    edgeRoots.Add((to, probe.Key));
+                    // The macro, replayable from the parent's representative: the root's own way there first.
+                    var lead = Lead(parent);
+                    var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
+                    var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
+                    var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
+                    job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent));
                 }
-                Interlocked.Increment(ref _actions);
-                var action = listed;
-                var frames = d.Apply(action);
-                // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
-                if (frames != null && d.Game.Host.Services.Ads.Showing != null)
-                {
-                    var more = d.Apply(new ExploreAction(action.Label, new[] { ActionStep.WaitAd, ActionStep.CloseAd }));
-                    if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
-                }
-                string label = action.Label;
-                string via = string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
-                foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
-                if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object (after '{via}')"); atSeq = false; continue; }
-                var probe = d.Probe();
-                foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
-                if (probe.Key == here.Key) continue;
-                atSeq = false;
-                atS = false;
-                var settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
-                foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
-                if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
-                var (masked, sel) = d.SettledKey();
-                var to = probe.IsGoal ? probe.Key : Identity(masked, sel);
-                if (to == identity)
-                {
-                    atS = d.Probe().Key == node.FullKey;
-                    if (seen.Add(probe.Key)) { localCount++; queue.Enqueue((new(seq) { (action, frames) }, probe)); }
-                    continue;
-                }
-                if (action.Steps.Count == 1 && options.OutputOnly.Any(o => action.Steps[0].Path.StartsWith(o, StringComparison.Ordinal))) { Interlocked.Increment(ref _outputOnly); continue; }
-                var steps = seq.SelectMany(s => s.Item1.Steps).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
-                var allFrames = seq.SelectMany(s => s.Item2).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
-                var settledProbe = probe.IsGoal ? probe : d.Probe();
-                var saves = probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot();
-                job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), new Node(saves, sel, settledProbe.Key), probe.Key));
             }
         }
         Interlocked.Add(ref _local, localCount);
-        return job with { Local = localCount };
+        return job with { Local = localCount, RootMismatches = rootMismatches };
     }
 
-    // Each merge's unsettled state, to be found among its settled state's local states; and those, by settled state.
-    private readonly Dictionary<int, List<(int From, string Label, UInt128 Key)>> _merged = new();
-    private readonly Dictionary<int, HashSet<UInt128>> _localSeen = new();
-
-    private void CheckMerge(int to, int from, string label, UInt128 key)
+    // How a printed path gets from a settled state as first reached to its representative:
+    // nothing where they are the same; else a restart (a new game on the save) and the selection tap.
+    private (ActionStep[] Steps, int[] Frames) Lead(int id)
     {
-        if (_localSeen.TryGetValue(to, out var seen))
-        {
-            if (!seen.Contains(key)) Graph.MergeFailures.Add((from, label, to));
-            return;
-        }
-        if (!_merged.TryGetValue(to, out var list)) _merged[to] = list = new();
-        list.Add((from, label, key));
+        var node = _nodes[id];
+        if (node.FullKey == node.Arrival) return (Array.Empty<ActionStep>(), Array.Empty<int>());
+        return node.Selected == null
+            ? (new[] { ActionStep.Restart }, new[] { node.RebuildFrames })
+            : (new[] { ActionStep.Restart, ActionStep.Tap(node.Selected) }, new[] { node.RebuildFrames, 1 });
     }
 
     private List<int> Merge(List<int> frontier, Job?[] results)
     {
         var next = new List<int>();
+        var reopen = new HashSet<int>();
         for (int i = 0; i < frontier.Count; i++)
         {
             int from = frontier[i];
+            var node = _nodes[from];
             if (results[i] is not { } r) continue;
             if (r.Mismatch) { Graph.ReplayMismatches.Add(from); continue; }
-            _localSeen[from] = r.Seen;
-            if (_merged.Remove(from, out var waiting))
-                foreach (var (f, label, key) in waiting) CheckMerge(from, f, label, key);
+            node.Pending.RemoveRange(0, r.PendingSearched);
+            if (node.Pending.Count > 0) reopen.Add(from);
+            foreach (var k in r.Seen) node.Seen.Add(k);
+            if (r.RootMismatches > 0) Graph.ReplayMismatches.Add(from);
             foreach (var (a, line) in r.Errors) Graph.Errors.Add((from, a, line));
             foreach (var (a, p) in r.Problems) Graph.LocalProblems.Add((from, a, p));
             foreach (var a in r.SettleFailures) Graph.SettleFailures.Add((from, a));
@@ -216,16 +272,26 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             {
                 if (!Graph.TryGet(e.Identity, out int to))
                 {
+                    if (e.Macro == null || e.Node == null) continue;
                     if (Graph.States.Count >= options.MaxStates) { StateCapHit = true; complete = false; continue; }
-                    to = Graph.Add(from, e.Macro, e.Frames, e.Probe).Id;
+                    to = Graph.Add(e.Parent, e.Macro, e.Frames, e.Probe).Id;
                     _nodes.Add(e.Node);
                     next.Add(to);
                 }
-                Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
-                if (!e.Probe.IsGoal) CheckMerge(to, from, e.Macro.Label, e.Unsettled);
+                if (e.Macro != null) Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
+                if (e.Probe.IsGoal) continue;
+                // The state right after the action is one of its settled state's states: searched there
+                // unless that state's own search met it (or will: the representative is searched first).
+                var target = _nodes[to];
+                if (!target.Seen.Contains(e.Unsettled.Key) && !target.Pending.Any(p => p.Key == e.Unsettled.Key))
+                {
+                    target.Pending.Add(e.Unsettled);
+                    if (target.FullKey != null) reopen.Add(to);
+                }
             }
             if (complete) { Graph.States[from].Expanded = true; Graph.States[from].Probe.Actions = Array.Empty<ExploreAction>(); }
         }
+        foreach (var id in reopen) if (!next.Contains(id)) next.Add(id);
         return next;
     }
 }

@@ -35,8 +35,11 @@ public static class StateKey
     /// <summary>The key's text; saves is file → key → value as the runner's dump reads them from disk.</summary>
     public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves) => Text(scene, saves, false);
 
-    /// <summary>The key's text; with noSelection the selection (each item's SelectSwitch and frame) is left out.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, bool noSelection)
+    /// <summary>
+    /// The key's text; with noSelection the selection (each item's SelectSwitch and frame) is left
+    /// out, and so is every object in leaveOut (its line and its scripts' fields).
+    /// </summary>
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, bool noSelection, IReadOnlySet<string>? leaveOut = null)
     {
         var sb = new StringBuilder(16384);
         sb.Append("scene ").Append(scene.Name).Append('\n');
@@ -45,7 +48,7 @@ public static class StateKey
         var line = new StringBuilder();
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true) continue;
             if (noSelection && obj.Parent != null && ItemOf(obj) == obj.Parent && obj.Parent.GetScript<ItemSelect>()!.select == obj) continue;
             line.Clear();
             Describe(line, obj);
@@ -57,20 +60,40 @@ public static class StateKey
         foreach (var obj in scene.Order)
             foreach (var script in obj.Scripts)
             {
+                if (leaveOut?.Contains(obj.Path) == true) continue;
                 line.Clear();
                 AppendFields(line, obj, script, noSelection);
                 if (line.Length > 0) lines.Add(line.ToString());
             }
         lines.Sort(StringComparer.Ordinal);
         foreach (var l in lines) sb.Append(l);
-        foreach (var (file, keys) in saves)
+        AppendSaves(sb, saves);
+        return sb.ToString();
+    }
+
+    /// <summary>The save files' part of the key alone: what a restart loads.</summary>
+    /// <param name="leaveOut">Object paths whose entries in a path → flag map are left out.</param>
+    public static string SaveText(IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
+    {
+        var sb = new StringBuilder(8192);
+        AppendSaves(sb, saves, leaveOut);
+        return sb.ToString();
+    }
+
+    private static void AppendSaves(StringBuilder sb, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
+    {
+        foreach (var (file, keys) in saves.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             sb.Append("save ").Append(file).Append('\n');
             foreach (var (key, value) in keys.OrderBy(k => k.Key, StringComparer.Ordinal))
-                sb.Append("  ").Append(key).Append('=').Append(JsonSerializer.Serialize(Sorted(value))).Append('\n');
+                sb.Append("  ").Append(key).Append('=').Append(JsonSerializer.Serialize(Sorted(Without(value, leaveOut)))).Append('\n');
         }
-        return sb.ToString();
     }
+
+    private static object Without(object value, IReadOnlySet<string>? leaveOut) =>
+        leaveOut is { Count: > 0 } && value is IDictionary<string, bool> d && d.Keys.Any(leaveOut.Contains)
+            ? d.Where(kv => !leaveOut.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value)
+            : value;
 
     private static object Sorted(object value) => value is IDictionary<string, bool> d ? new SortedDictionary<string, bool>(d, StringComparer.Ordinal) : value;
 
