@@ -1,6 +1,5 @@
 using System.Numerics;
 using EscapeRoom.Game;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Explorer;
@@ -92,8 +91,7 @@ public sealed partial class GameDriver
         string? selected = null;
         foreach (var obj in scene.Order)
             if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
-        var text = StateKey.SaveText(SaveFileReader.ReadAllFromDisk(Game.DataDir), BoardPictures()) + (selected != null ? "+selected" : "");
-        return (StateKey.Hash(text), selected);
+        return (StateKey.SaveKey(Saves(), BoardPictures(), selected != null ? "+selected" : ""), selected);
     }
 
     /// <summary>Every file of the data folder, by path relative to it (what a new game on this save loads).</summary>

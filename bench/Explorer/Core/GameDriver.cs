@@ -143,6 +143,25 @@ public sealed partial class GameDriver : IDisposable
         }
     }
 
+    private string? _savesDir;
+    private (string Name, long Length, DateTime Written)[] _savesStat = Array.Empty<(string, long, DateTime)>();
+    private IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> _saves = new Dictionary<string, IReadOnlyDictionary<string, object>>();
+
+    /// <summary>The save files as on disk, decoded again only when a file's size or time has changed (a save replaces its file).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> Saves()
+    {
+        var dir = Game.DataDir;
+        var stat = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories)
+            .Select(f => (f.FullName, f.Length, f.LastWriteTimeUtc)).OrderBy(f => f.FullName, StringComparer.Ordinal).ToArray();
+        if (dir != _savesDir || !stat.AsSpan().SequenceEqual(_savesStat))
+        {
+            _saves = SaveFileReader.ReadAllFromDisk(dir);
+            _savesDir = dir;
+            _savesStat = stat;
+        }
+        return _saves;
+    }
+
     /// <summary>Runs frames until nothing is pending (no delayed call, no animator playing, no posted callback), at most QuietCap.</summary>
     public int Quiet()
     {
@@ -174,11 +193,11 @@ public sealed partial class GameDriver : IDisposable
     public StateProbe Probe()
     {
         var scene = Game.Scene;
-        var saves = SaveFileReader.ReadAllFromDisk(Game.DataDir);
+        var saves = Saves();
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
-        var text = goal ? "scene " + GoalScene : StateKey.Text(scene, saves, false, _rings);
-        var key = StateKey.Hash(text);
+        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings);
+        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
@@ -188,7 +207,7 @@ public sealed partial class GameDriver : IDisposable
         return new StateProbe
         {
             Key = key,
-            KeyText = KeepKeyText ? text : null,
+            KeyText = text,
             Scene = scene.Name,
             HintFlags = flags,
             HintEntries = hints?.gameObjectList.Select(e => e?.Path ?? "").ToArray() ?? Array.Empty<string>(),

@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -32,70 +35,96 @@ public static class StateKey
         return new UInt128(BitConverter.ToUInt64(digest[..8]), BitConverter.ToUInt64(digest[8..16]));
     }
 
-    /// <summary>The key's text; saves is file → key → value as the runner's dump reads them from disk.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves) => Text(scene, saves, false);
-
     /// <summary>
-    /// The key's text; with noSelection the selection (each item's SelectSwitch and frame) is left
-    /// out, and so is every object in leaveOut (its line and its scripts' fields).
+    /// The key of a state, and its text when asked for (text non-null). The key is the sum of
+    /// the lines' 128-bit hashes, so it needs neither the whole text nor the lines sorted; the
+    /// text has them sorted. Objects in leaveOut (their lines and their scripts' fields) are left
+    /// out. saves is file → key → value as the runner's dump reads them from disk.
     /// </summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, bool noSelection, IReadOnlySet<string>? leaveOut = null)
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null)
     {
-        var sb = new StringBuilder(16384);
-        sb.Append("scene ").Append(scene.Name).Append('\n');
-        if (scene.MainCameraObject is { } cam) sb.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)).Append('\n');
-        var lines = new List<string>();
-        var line = new StringBuilder();
+        var k = new Lines(text);
+        var line = k.Line;
+        line.Append("scene ").Append(scene.Name);
+        k.Add();
+        if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
         foreach (var obj in scene.Order)
         {
             if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true) continue;
-            if (noSelection && obj.Parent != null && ItemOf(obj) == obj.Parent && obj.Parent.GetScript<ItemSelect>()!.select == obj) continue;
-            line.Clear();
             Describe(line, obj);
-            lines.Add(line.ToString());
+            k.Add();
         }
-        lines.Sort(StringComparer.Ordinal);
-        foreach (var l in lines) sb.Append(l);
-        lines.Clear();
         foreach (var obj in scene.Order)
-            foreach (var script in obj.Scripts)
-            {
-                if (leaveOut?.Contains(obj.Path) == true) continue;
-                line.Clear();
-                AppendFields(line, obj, script, noSelection);
-                if (line.Length > 0) lines.Add(line.ToString());
-            }
-        lines.Sort(StringComparer.Ordinal);
-        foreach (var l in lines) sb.Append(l);
-        AppendSaves(sb, saves);
-        return sb.ToString();
-    }
-
-    /// <summary>The save files' part of the key alone: what a restart loads.</summary>
-    /// <param name="leaveOut">Object paths whose entries in a path → flag map are left out.</param>
-    public static string SaveText(IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
-    {
-        var sb = new StringBuilder(8192);
-        AppendSaves(sb, saves, leaveOut);
-        return sb.ToString();
-    }
-
-    private static void AppendSaves(StringBuilder sb, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
-    {
-        foreach (var (file, keys) in saves.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
-            sb.Append("save ").Append(file).Append('\n');
-            foreach (var (key, value) in keys.OrderBy(k => k.Key, StringComparer.Ordinal))
-                sb.Append("  ").Append(key).Append('=').Append(JsonSerializer.Serialize(Sorted(Without(value, leaveOut)))).Append('\n');
+            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true) continue;
+            foreach (var script in obj.Scripts)
+                if (AppendFields(line, obj, script)) k.Add();
+        }
+        AddSaves(k, saves, null);
+        return k.Sum;
+    }
+
+    /// <summary>The key's text (its lines sorted), as --keys writes it.</summary>
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
+    {
+        var lines = new List<string>();
+        Key(scene, saves, leaveOut, lines);
+        lines.Sort(StringComparer.Ordinal);
+        return string.Concat(lines);
+    }
+
+    /// <summary>The key of the save files alone (what a restart loads), with the entries of leaveOut's paths in a path → flag map left out.</summary>
+    public static UInt128 SaveKey(IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, string extra)
+    {
+        var k = new Lines(null);
+        AddSaves(k, saves, leaveOut);
+        k.Line.Append(extra);
+        k.Add();
+        return k.Sum;
+    }
+
+    // One line per save entry, and one per flag of a path → flag map: no order to sort.
+    private static void AddSaves(Lines k, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut)
+    {
+        var line = k.Line;
+        foreach (var (file, keys) in saves)
+            foreach (var (key, value) in keys)
+            {
+                if (value is IDictionary<string, bool> flags)
+                {
+                    foreach (var (path, on) in flags)
+                    {
+                        if (leaveOut?.Contains(path) == true) continue;
+                        line.Append("save ").Append(file).Append(' ').Append(key).Append(' ').Append(path).Append('=').Append(on ? '1' : '0');
+                        k.Add();
+                    }
+                    continue;
+                }
+                line.Append("save ").Append(file).Append(' ').Append(key).Append('=').Append(JsonSerializer.Serialize(value));
+                k.Add();
+            }
+    }
+
+    // Hashes each line as it is finished and adds it to the sum; keeps the lines where text is wanted.
+    private sealed class Lines(List<string>? text)
+    {
+        [ThreadStatic] private static StringBuilder? t_line;
+        [ThreadStatic] private static char[]? t_chars;
+
+        public StringBuilder Line { get; } = t_line ??= new StringBuilder(256);
+        public UInt128 Sum { get; private set; }
+
+        public void Add()
+        {
+            int n = Line.Length;
+            var chars = t_chars;
+            if (chars == null || chars.Length < n) t_chars = chars = new char[Math.Max(n, 1024)];
+            Line.CopyTo(0, chars, 0, n);
+            Sum += XxHash128.HashToUInt128(MemoryMarshal.AsBytes(chars.AsSpan(0, n)));
+            text?.Add(Line.Append('\n').ToString());
+            Line.Clear();
         }
     }
-
-    private static object Without(object value, IReadOnlySet<string>? leaveOut) =>
-        leaveOut is { Count: > 0 } && value is IDictionary<string, bool> d && d.Keys.Any(leaveOut.Contains)
-            ? d.Where(kv => !leaveOut.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value)
-            : value;
-
-    private static object Sorted(object value) => value is IDictionary<string, bool> d ? new SortedDictionary<string, bool>(d, StringComparer.Ordinal) : value;
 
     // An item of the box, or a part of one: where it stands is its slot, which the key leaves out.
     private static GameObject? ItemOf(GameObject obj)
@@ -109,7 +138,7 @@ public static class StateKey
     {
         {
             sb.Append(obj.Path);
-            if (!obj.ActiveInHierarchy) { sb.Append(" hidden\n"); return; }
+            if (!obj.ActiveInHierarchy) { sb.Append(" hidden"); return; }
             var p = obj.LocalPosition;
             if (ItemOf(obj) is { } item)
             {
@@ -133,7 +162,6 @@ public static class StateKey
             }
             if (obj.Button is { } button) sb.Append(button.Tappable ? " tappable" : " untappable");
             if (!obj.TapTarget) sb.Append(" notarget");
-            sb.Append('\n');
         }
     }
 
@@ -146,18 +174,18 @@ public static class StateKey
 
     private static string V(float v) => Math.Round(v, 3).ToString(CultureInfo.InvariantCulture);
 
-    private static void AppendFields(StringBuilder sb, GameObject obj, Script script, bool noSelection)
+    // The script's plain fields as one line; false (and nothing written) where it has none.
+    private static bool AppendFields(StringBuilder sb, GameObject obj, Script script)
     {
         var fields = PlainFields(script.GetType());
-        if (fields.Length == 0) return;
+        if (fields.Length == 0) return false;
         sb.Append(obj.Path).Append(':').Append(script.GetType().Name);
         foreach (var f in fields)
         {
-            if (noSelection && f.Name == nameof(ItemSelect.SelectSwitch) && f.DeclaringType == typeof(ItemSelect)) continue;
             sb.Append(' ').Append(f.Name).Append('=');
             Append(sb, f.GetValue(script));
         }
-        sb.Append('\n');
+        return true;
     }
 
     private static void Append(StringBuilder sb, object? value)
@@ -177,23 +205,17 @@ public static class StateKey
         }
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
     // Instance fields of the game's script types (not the engine's base) holding plain values.
-    private static FieldInfo[] PlainFields(Type type)
+    private static FieldInfo[] PlainFields(Type type) => Cache.GetOrAdd(type, static type =>
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsPlain(f.FieldType) && !(t == typeof(ItemSelect) && f.Name == "_holds")) list.Add(f);
-            var fields = list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
-            Cache[type] = fields;
-            return fields;
-        }
-    }
+        var list = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (IsPlain(f.FieldType) && !(t == typeof(ItemSelect) && f.Name == "_holds")) list.Add(f);
+        return list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+    });
 
     private static bool IsPlain(Type t)
     {
