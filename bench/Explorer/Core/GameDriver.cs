@@ -162,11 +162,17 @@ public sealed partial class GameDriver : IDisposable
         return _saves;
     }
 
-    /// <summary>Runs frames until nothing is pending (no delayed call, no animator playing, no posted callback), at most QuietCap.</summary>
+    /// <summary>
+    /// Runs frames until nothing is pending (no delayed call, no animator playing, no posted
+    /// callback) and, when anything ran, one frame more: the arrows follow a view change made by
+    /// a delayed call at the next frame's update, and no player taps within the same frame.
+    /// At most QuietCap frames.
+    /// </summary>
     public int Quiet()
     {
         int n = 0;
         while (n < QuietCap && !IsQuiet()) { Game.Frames(1); n++; }
+        if (n > 0 && n < QuietCap) { Game.Frames(1); n++; }
         return n;
     }
 
@@ -177,6 +183,29 @@ public sealed partial class GameDriver : IDisposable
         foreach (var obj in scene.Order)
             if (obj.Animator?.Playing != null) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Windows that take every tap while open and do the same over any view: the menu (with its
+    /// caution and the hint window) and the hint panels. A tap in one does what the progress
+    /// says, never what the view or the selection under it says, and closing it gives that view
+    /// back untouched; so the key of a state with one open leaves out the camera and the game's
+    /// own UI (arrows, item box, selection), and the window is searched once, over the view it was
+    /// first opened on.
+    /// </summary>
+    public static readonly string[] Windows = { "Canvas/Windows", "Canvas/HintPanels" };
+    /// <summary>What such a window covers.</summary>
+    public const string CoveredUi = "Canvas/UI";
+
+    // The UI a window covers, when one of Windows is open (and the UI exists), else null.
+    private static GameObject? Covered(Scene scene)
+    {
+        if (scene.FindByPath(CoveredUi) is not { } ui) return null;
+        foreach (var root in Windows)
+            if (scene.FindByPath(root) is { ActiveInHierarchy: true } w)
+                foreach (var child in w.Children)
+                    if (child.ActiveSelf) return ui;
+        return null;
     }
 
     /// <summary>The pixel at the centre of the object's tap area when a tap there reaches it through the routing, else null.</summary>
@@ -196,8 +225,9 @@ public sealed partial class GameDriver : IDisposable
         var saves = Saves();
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
-        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings);
-        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings);
+        var under = goal ? null : Covered(scene);
+        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, under);
+        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, under);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();

@@ -41,22 +41,24 @@ public static class StateKey
     /// text has them sorted. Objects in leaveOut (their lines and their scripts' fields) are left
     /// out. saves is file → key → value as the runner's dump reads them from disk.
     /// </summary>
-    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null)
+    /// <param name="under">Where a window is open that the key sees alone (see GameDriver.Covered): the camera and this subtree are left out.</param>
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, GameObject? under = null)
     {
         var k = new Lines(text);
         var line = k.Line;
         line.Append("scene ").Append(scene.Name);
         k.Add();
-        if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
+        if (under != null) { line.Append("covered"); k.Add(); }
+        else if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || (under != null && IsIn(obj, under))) continue;
             Describe(line, obj);
             k.Add();
         }
         foreach (var obj in scene.Order)
         {
-            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true) continue;
+            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || (under != null && IsIn(obj, under))) continue;
             foreach (var script in obj.Scripts)
                 if (AppendFields(line, obj, script)) k.Add();
         }
@@ -64,11 +66,17 @@ public static class StateKey
         return k.Sum;
     }
 
+    private static bool IsIn(GameObject obj, GameObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent) if (o == root) return true;
+        return false;
+    }
+
     /// <summary>The key's text (its lines sorted), as --keys writes it.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, GameObject? under = null)
     {
         var lines = new List<string>();
-        Key(scene, saves, leaveOut, lines);
+        Key(scene, saves, leaveOut, lines, under);
         lines.Sort(StringComparer.Ordinal);
         return string.Concat(lines);
     }
