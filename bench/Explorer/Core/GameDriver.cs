@@ -197,14 +197,25 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>What such a window covers.</summary>
     public const string CoveredUi = "Canvas/UI";
 
-    // The UI a window covers, when one of Windows is open (and the UI exists), else null.
-    private static GameObject? Covered(Scene scene)
+    // What the key leaves out because a window or an item's detail view covers it: with a window
+    // open, the camera and the UI; with a detail view open (it covers the room, not the item
+    // row, and what its taps do depends on the selection, which stays), the camera and the
+    // arrows, which only follow the view. Null when nothing covers the room.
+    private static List<GameObject>? Cover(Scene scene)
     {
         if (scene.FindByPath(CoveredUi) is not { } ui) return null;
         foreach (var root in Windows)
             if (scene.FindByPath(root) is { ActiveInHierarchy: true } w)
                 foreach (var child in w.Children)
-                    if (child.ActiveSelf) return ui;
+                    if (child.ActiveSelf) return new List<GameObject> { ui };
+        foreach (var obj in scene.Order)
+            if (obj.GetScript<ItemSelect>() is { Detail: { ActiveInHierarchy: true } })
+            {
+                var arrows = new List<GameObject>();
+                if (scene.MainCameraObject?.GetScript<CameraController>() is { } cam)
+                    foreach (var a in new[] { cam.LeftArrow, cam.RightArrow, cam.DownArrow }) if (a != null) arrows.Add(a);
+                return arrows;
+            }
         return null;
     }
 
@@ -225,9 +236,9 @@ public sealed partial class GameDriver : IDisposable
         var saves = Saves();
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
-        var under = goal ? null : Covered(scene);
-        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, under);
-        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, under);
+        var cover = goal ? null : Cover(scene);
+        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover);
+        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();

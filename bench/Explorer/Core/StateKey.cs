@@ -41,24 +41,24 @@ public static class StateKey
     /// text has them sorted. Objects in leaveOut (their lines and their scripts' fields) are left
     /// out. saves is file → key → value as the runner's dump reads them from disk.
     /// </summary>
-    /// <param name="under">Where a window is open that the key sees alone (see GameDriver.Covered): the camera and this subtree are left out.</param>
-    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, GameObject? under = null)
+    /// <param name="cover">Where a window or detail view covers the room (see GameDriver.Cover): the camera and these subtrees are left out.</param>
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null)
     {
         var k = new Lines(text);
         var line = k.Line;
         line.Append("scene ").Append(scene.Name);
         k.Add();
-        if (under != null) { line.Append("covered"); k.Add(); }
+        if (cover != null) { line.Append("covered"); k.Add(); }
         else if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || (under != null && IsIn(obj, under))) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
             Describe(line, obj);
             k.Add();
         }
         foreach (var obj in scene.Order)
         {
-            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || (under != null && IsIn(obj, under))) continue;
+            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
             foreach (var script in obj.Scripts)
                 if (AppendFields(line, obj, script)) k.Add();
         }
@@ -66,17 +66,19 @@ public static class StateKey
         return k.Sum;
     }
 
-    private static bool IsIn(GameObject obj, GameObject root)
+    private static bool IsIn(GameObject obj, IReadOnlyList<GameObject>? roots)
     {
-        for (var o = obj; o != null; o = o.Parent) if (o == root) return true;
+        if (roots == null) return false;
+        for (var o = obj; o != null; o = o.Parent)
+            foreach (var r in roots) if (o == r) return true;
         return false;
     }
 
     /// <summary>The key's text (its lines sorted), as --keys writes it.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, GameObject? under = null)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, IReadOnlyList<GameObject>? cover = null)
     {
         var lines = new List<string>();
-        Key(scene, saves, leaveOut, lines, under);
+        Key(scene, saves, leaveOut, lines, cover);
         lines.Sort(StringComparer.Ordinal);
         return string.Concat(lines);
     }
