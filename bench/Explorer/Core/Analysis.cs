@@ -45,9 +45,7 @@ public sealed class Analysis
             Findings.Add(new Finding(problem.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : "items held", $"{problem} (after '{action}' from here)", state));
         foreach (var (state, action) in graph.SettleFailures)
             Findings.Add(new Finding("settle", $"after {action} from here the windows, detail views and views cannot all be closed back to the start view", state));
-        foreach (var (state, action, to) in graph.MergeFailures)
-            Findings.Add(new Finding("merge", $"the state after '{action}' from here is not reached again from its settled form, state {to}, by the UI", state));
-        foreach (var id in graph.ReplayMismatches) Findings.Add(new Finding("replay", "replaying its path does not arrive at the same state (the game is not deterministic)", id));
+        foreach (var id in graph.ReplayMismatches) Findings.Add(new Finding("replay", "re-creating it (or a state merged into it) by the taps that reached it does not arrive at the same state (the game is not deterministic)", id));
     }
 
     public bool[] Solvable { get; }

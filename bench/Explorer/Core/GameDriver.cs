@@ -336,16 +336,23 @@ public sealed partial class GameDriver : IDisposable
     private Scene? _boardsOf;
     private List<Board> _boards = new();
     // Read from the start scene of the first game: the same in every game of this content (no other scene has boards).
-    private HashSet<string>? _boardKeys, _boardPictures, _rings;
+    private HashSet<string>? _boardKeys, _boardPictures, _rings, _finds;
 
     /// <summary>Stepping displays the keys leave out, and why any other one is kept in (see Rings).</summary>
     public IReadOnlyList<string> RingsKept { get; private set; } = Array.Empty<string>();
+    /// <summary>Objects that give an item but are not taken as soon as they can be, and why (see Finds).</summary>
+    public IReadOnlyList<string> FindsKept { get; private set; } = Array.Empty<string>();
+
+    /// <summary>True when the path is a find the settled search takes as soon as it can (see Finds).</summary>
+    public bool IsFind(string path) => _finds?.Contains(path) == true;
 
     private void ReadContentPaths(Scene scene)
     {
         if (_boardKeys != null || scene.Name != _scene) return;
         (_rings, var kept) = Rings.Read(scene);
         RingsKept = kept;
+        (_finds, var findsKept) = Finds.Read(scene);
+        FindsKept = findsKept;
         _boardPictures = Board.Pictures(scene);
         _boardKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace EscapeRoom.Explorer;
@@ -26,6 +25,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     public long Actions => _actions;
     /// <summary>Times a settled state's save did not give it back and its path was replayed instead.</summary>
     private long _local, _actions, _roots, _outputOnly, _boardPresses;
+    private long _postponed;
+    /// <summary>Ways on from a settled state not followed because a find there is taken first (see Finds).</summary>
+    public long Postponed => _postponed;
     /// <summary>Single presses of a board played and checked but not followed (a board is solved by its own action).</summary>
     public long BoardPressesSkipped => _boardPresses;
     /// <summary>States merged into a settled state that its own local search did not reach, searched from where they were reached.</summary>
@@ -47,13 +49,15 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         public HashSet<UInt128> Seen { get; } = new();
         /// <summary>Merged states not yet searched (not among Seen when they arrived).</summary>
         public List<Root> Pending { get; } = new();
+        /// <summary>The find taken first from here, once chosen: the only way on that is followed (see Finds).</summary>
+        public string? Find { get; set; }
     }
     private readonly List<Node> _nodes = new();
 
     // A state merged into a settled state: re-created as its parent's representative and these actions.
     private sealed record Root(int Parent, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
     // Macro null: only another state right after an action to the same target (a root); Node null: the target was met before in this search.
-    private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent);
+    private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent, string? Find);
     private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local, int RootMismatches, int PendingSearched);
 
     public StateGraph Run()
@@ -67,33 +71,84 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             if (settle.Count > 0) throw new InvalidOperationException("a new game does not start settled");
             startCamera = first.StartCamera;
             foreach (var kept in first.RingsKept) options.Progress?.WriteLine($"stepping display kept in the keys: {kept}");
+            foreach (var kept in first.FindsKept) options.Progress?.WriteLine($"find not taken first: {kept}");
             var probe = first.Probe();
             foreach (var e in first.TakeErrors()) Graph.Errors.Add((0, "new game", e));
             var (identity, sel) = first.SettledKey();
             Graph.Add(-1, null, Array.Empty<int>(), Rekey(probe, identity));
             _nodes.Add(new Node(first.SaveSnapshot(), sel, probe.Key));
         }
-        var frontier = new List<int> { 0 };
-        var drivers = new ConcurrentBag<GameDriver>();
-        using var local = new ThreadLocal<GameDriver>(() => { var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera }; drivers.Add(d); return d; });
-        try
+        var queue = new PriorityQueue<int, int>();
+        queue.Enqueue(0, 0);
+        var queued = new HashSet<int> { 0 };
+        var running = new HashSet<int>();
+        int busy = 0, merged = 0;
+        bool stop() => clock.Elapsed > options.TimeCap;
+        // Workers take the shallowest waiting state, search it on their own game, and merge what
+        // they found at once, so no core waits for the slowest search of a level.
+        void Work()
         {
-            while (frontier.Count > 0 && !StateCapHit && !TimeCapHit)
+            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera };
+            while (true)
             {
-                var results = new Job?[frontier.Count];
-                Parallel.For(0, frontier.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, (i, loop) =>
+                int id;
+                Snapshot snap;
+                lock (_gate)
                 {
-                    if (clock.Elapsed > options.TimeCap) { loop.Stop(); return; }
-                    results[i] = Search(local.Value!, frontier[i], () => clock.Elapsed > options.TimeCap);
-                });
-                if (clock.Elapsed > options.TimeCap) TimeCapHit = true;
-                frontier = Merge(frontier, results);
-                options.Progress?.WriteLine($"level {Graph.States[^1].Depth}: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
+                    while (true)
+                    {
+                        if (stop()) { TimeCapHit = true; Monitor.PulseAll(_gate); return; }
+                        if (StateCapHit) { Monitor.PulseAll(_gate); return; }
+                        if (queue.TryDequeue(out id, out _))
+                        {
+                            queued.Remove(id);
+                            if (running.Contains(id)) continue; // its completion re-queues it if roots wait
+                            running.Add(id);
+                            busy++;
+                            snap = Take(id);
+                            break;
+                        }
+                        if (busy == 0) { Monitor.PulseAll(_gate); return; }
+                        Monitor.Wait(_gate, 500);
+                    }
+                }
+                var job = Search(d, id, snap, stop);
+                lock (_gate)
+                {
+                    busy--;
+                    running.Remove(id);
+                    if (job != null)
+                        foreach (var next in Merge(id, job))
+                            if (!running.Contains(next) && queued.Add(next)) queue.Enqueue(next, Graph.States[next].Depth);
+                    if (++merged % 100 == 0)
+                        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {queue.Count} waiting, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
-        finally { foreach (var d in drivers) d.Dispose(); }
+        var workers = Enumerable.Range(0, Math.Max(1, options.Threads)).Select(_ => new Thread(Work) { IsBackground = true }).ToArray();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
+        if (stop() && queue.Count + busy > 0) TimeCapHit = true;
+        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
         Elapsed = clock.Elapsed;
         return Graph;
+    }
+
+    private readonly object _gate = new();
+
+    // What a search of a settled state starts from, taken under the lock.
+    private sealed record Snapshot(Node Node, UInt128 Identity, HashSet<UInt128> Seen, List<Root> Pending);
+
+    private Snapshot Take(int id)
+    {
+        var node = _nodes[id];
+        return new Snapshot(node, Graph.States[id].Probe.Key, new HashSet<UInt128>(node.Seen), new List<Root>(node.Pending));
+    }
+
+    private Node NodeAt(int id)
+    {
+        lock (_gate) return _nodes[id];
     }
 
     private static StateProbe Rekey(StateProbe p, UInt128 key) => new()
@@ -107,7 +162,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     // the first re-creation fixes the representative's full key, later ones must match it.
     private bool Rebuild(GameDriver d, int id)
     {
-        var node = _nodes[id];
+        var node = NodeAt(id);
         int frames = d.NewGame(node.Saves);
         if (d.Settle() is not { } settle || (node.Selected != null && !Select(d, node.Selected))) return false;
         d.TakeErrors();
@@ -135,19 +190,19 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
 
     // Null when the time cap stops it half way: the state stays unexpanded (or its roots pending).
     // Searches the representative (on the first pass), then every pending root not met on the way.
-    private Job? Search(GameDriver d, int id, Func<bool> stop)
+    private Job? Search(GameDriver d, int id, Snapshot snap, Func<bool> stop)
     {
-        var node = _nodes[id];
-        var identity = Graph.States[id].Probe.Key;
-        var seen = new HashSet<UInt128>(node.Seen);
-        var job = new Job(new(), new(), new(), new(), new(), new(), false, 0, 0, node.Pending.Count);
+        var node = snap.Node;
+        var identity = snap.Identity;
+        var seen = snap.Seen;
+        var job = new Job(new(), new(), new(), new(), new(), new(), false, 0, 0, snap.Pending.Count);
         var seenProblem = new HashSet<string>();
         var edgeLabels = new HashSet<(UInt128, string)>();
         var edgeRoots = new HashSet<(UInt128, UInt128)>();
         var targets = new HashSet<UInt128>();
         var roots = new List<Root?>();
         if (node.FullKey == null) roots.Add(null);
-        roots.AddRange(node.Pending);
+        roots.AddRange(snap.Pending);
         var queue = new Queue<(int Root, List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
         int localCount = 0, rootMismatches = 0;
         UInt128? at = null; // the full key of the state the driver stands at, when known
@@ -218,10 +273,11 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     var prefix = from?.Steps ?? new();
                     int parent = from?.Parent ?? id;
                     var unsettled = new Root(parent, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
+                    string? find = d.IsFind(action.Steps[0].Path) ? action.Steps[0].Path : null;
                     bool newLabel = edgeLabels.Add((to, label));
                     if (!newLabel)
                     {
-                        if (edgeRoots.Add((to, probe.Key))) job.Edges.Add(new Edge(null, Array.Empty<int>(), to, settledProbe, null, unsettled, parent));
+                        if (edgeRoots.Add((to, probe.Key))) job.Edges.Add(new Edge(null, Array.Empty<int>(), to, settledProbe, null, unsettled, parent, find));
                         continue;
                     }
                     edgeRoots.Add((to, probe.Key));
@@ -230,7 +286,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
                     var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
                     var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
-                    job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent));
+                    job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent, find));
                 }
             }
         }
@@ -242,56 +298,55 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     // nothing where they are the same; else a restart (a new game on the save) and the selection tap.
     private (ActionStep[] Steps, int[] Frames) Lead(int id)
     {
-        var node = _nodes[id];
+        var node = NodeAt(id);
         if (node.FullKey == node.Arrival) return (Array.Empty<ActionStep>(), Array.Empty<int>());
         return node.Selected == null
             ? (new[] { ActionStep.Restart }, new[] { node.RebuildFrames })
             : (new[] { ActionStep.Restart, ActionStep.Tap(node.Selected) }, new[] { node.RebuildFrames, 1 });
     }
 
-    private List<int> Merge(List<int> frontier, Job?[] results)
+    // Under the lock: what one search found goes into the graph; returns the states to search (new ones, and ones with roots waiting).
+    private List<int> Merge(int from, Job r)
     {
         var next = new List<int>();
-        var reopen = new HashSet<int>();
-        for (int i = 0; i < frontier.Count; i++)
+        var node = _nodes[from];
+        if (r.Mismatch) { Graph.ReplayMismatches.Add(from); return next; }
+        node.Pending.RemoveRange(0, r.PendingSearched);
+        if (node.Pending.Count > 0) next.Add(from);
+        foreach (var k in r.Seen) node.Seen.Add(k);
+        if (r.RootMismatches > 0) Graph.ReplayMismatches.Add(from);
+        foreach (var (a, line) in r.Errors) Graph.Errors.Add((from, a, line));
+        foreach (var (a, p) in r.Problems) Graph.LocalProblems.Add((from, a, p));
+        foreach (var a in r.SettleFailures) Graph.SettleFailures.Add((from, a));
+        foreach (var f in r.Failures) Graph.Failures.Add((from, f));
+        bool complete = true;
+        // A find that can be taken is taken first: the other ways on wait until it is.
+        node.Find ??= r.Edges.Where(e => e.Find != null).Select(e => e.Find!).Order(StringComparer.Ordinal).FirstOrDefault();
+        foreach (var e in r.Edges)
         {
-            int from = frontier[i];
-            var node = _nodes[from];
-            if (results[i] is not { } r) continue;
-            if (r.Mismatch) { Graph.ReplayMismatches.Add(from); continue; }
-            node.Pending.RemoveRange(0, r.PendingSearched);
-            if (node.Pending.Count > 0) reopen.Add(from);
-            foreach (var k in r.Seen) node.Seen.Add(k);
-            if (r.RootMismatches > 0) Graph.ReplayMismatches.Add(from);
-            foreach (var (a, line) in r.Errors) Graph.Errors.Add((from, a, line));
-            foreach (var (a, p) in r.Problems) Graph.LocalProblems.Add((from, a, p));
-            foreach (var a in r.SettleFailures) Graph.SettleFailures.Add((from, a));
-            foreach (var f in r.Failures) Graph.Failures.Add((from, f));
-            bool complete = true;
-            foreach (var e in r.Edges)
+            if (node.Find != null && e.Find != node.Find) { if (e.Macro != null) _postponed++; continue; }
+            if (!Graph.TryGet(e.Identity, out int to))
             {
-                if (!Graph.TryGet(e.Identity, out int to))
-                {
-                    if (e.Macro == null || e.Node == null) continue;
-                    if (Graph.States.Count >= options.MaxStates) { StateCapHit = true; complete = false; continue; }
-                    to = Graph.Add(e.Parent, e.Macro, e.Frames, e.Probe).Id;
-                    _nodes.Add(e.Node);
-                    next.Add(to);
-                }
-                if (e.Macro != null) Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
-                if (e.Probe.IsGoal) continue;
-                // The state right after the action is one of its settled state's states: searched there
-                // unless that state's own search met it (or will: the representative is searched first).
-                var target = _nodes[to];
-                if (!target.Seen.Contains(e.Unsettled.Key) && !target.Pending.Any(p => p.Key == e.Unsettled.Key))
-                {
-                    target.Pending.Add(e.Unsettled);
-                    if (target.FullKey != null) reopen.Add(to);
-                }
+                if (e.Macro == null || e.Node == null) continue;
+                if (Graph.States.Count >= options.MaxStates) { StateCapHit = true; complete = false; continue; }
+                to = Graph.Add(e.Parent, e.Macro, e.Frames, e.Probe).Id;
+                _nodes.Add(e.Node);
+                next.Add(to);
             }
-            if (complete) { Graph.States[from].Expanded = true; Graph.States[from].Probe.Actions = Array.Empty<ExploreAction>(); }
+            if (e.Macro != null) Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
+            if (e.Probe.IsGoal) continue;
+            // The state right after the action is one of its settled state's states: searched there
+            // unless that state's own search met it (or will: the representative is searched first).
+            var target = _nodes[to];
+            if (!target.Seen.Contains(e.Unsettled.Key) && !target.Pending.Any(p => p.Key == e.Unsettled.Key))
+            {
+                target.Pending.Add(e.Unsettled);
+                if (target.FullKey != null) next.Add(to);
+            }
         }
-        foreach (var id in reopen) if (!next.Contains(id)) next.Add(id);
+        // Expanded once nothing merged into it waits to be searched.
+        if (complete && node.Pending.Count == 0) { Graph.States[from].Expanded = true; Graph.States[from].Probe.Actions = Array.Empty<ExploreAction>(); }
+        else Graph.States[from].Expanded = false;
         return next;
     }
 }

@@ -33,8 +33,6 @@ public sealed class StateGraph
     public List<(int State, string Action, string Problem)> LocalProblems { get; } = new();
     /// <summary>Settled states from which normalisation failed after an action (a UI dead end).</summary>
     public List<(int State, string Action)> SettleFailures { get; } = new();
-    /// <summary>Settled runs: macros whose state before settling is not among the local states of the settled state it was merged with.</summary>
-    public List<(int State, string Action, int To)> MergeFailures { get; } = new();
     /// <summary>States whose replay did not arrive at the recorded state.</summary>
     public List<int> ReplayMismatches { get; } = new();
 

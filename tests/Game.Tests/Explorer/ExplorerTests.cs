@@ -127,7 +127,7 @@ public sealed class ExplorerTests : IDisposable
         Assert.True(Active(atDeadEnd, "Stage/LeverDown"));
         Assert.Contains(analysis.Findings, f => f.Check == "items held" && f.Problem.StartsWith("items: 9 held", StringComparison.Ordinal));
         Assert.Contains(g.Transitions, t => t.Action.Label == "keypad Stage/Keypad right" && g.States[t.To].Probe.HintFlags[1]);
-        Assert.DoesNotContain(analysis.Findings, f => f.Check is "replay" or "settle" or "merge" or "error log" or "action");
+        Assert.DoesNotContain(analysis.Findings, f => f.Check is "replay" or "settle" or "error log" or "action");
         // Fewer states than the exhaustive search, which tells apart every open window and selection.
         Assert.True(g.States.Count < Traps.Value.Run.Graph.States.Count, $"{g.States.Count} settled states, {Traps.Value.Run.Graph.States.Count} exhaustive");
     }
