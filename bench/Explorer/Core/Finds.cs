@@ -1,4 +1,3 @@
-using System.Reflection;
 using EscapeRoom.Game;
 using EscapeRoom.Platform.SceneGraph;
 
@@ -40,21 +39,9 @@ internal static class Finds
         if (get.CloseList.Any(o => o != null && o != find)) return "taking it hides other objects";
         var ancestors = new HashSet<GameObject>();
         for (var o = find; o != null; o = o.Parent) ancestors.Add(o);
-        foreach (var obj in scene.Order)
-            foreach (var script in obj.Scripts)
-            {
-                if (script == get || script is SaveData) continue;
-                foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                {
-                    if (f.Name == nameof(ItemPutGet.OpenList)) continue;
-                    var value = f.GetValue(script);
-                    if (value is GameObject g && ancestors.Contains(g)) return $"{obj.Path}:{script.GetType().Name}.{f.Name} names '{g.Path}'";
-                    if (value is not IEnumerable<GameObject?> list || list.FirstOrDefault(x => x != null && ancestors.Contains(x)) is not { } x) continue;
-                    // What hides the find and its item together ends the same whether it was taken or not.
-                    if (f.Name == nameof(ItemPutGet.CloseList) && list.Contains(get.Item)) continue;
-                    return $"{obj.Path}:{script.GetType().Name}.{f.Name} names '{x.Path}'";
-                }
-            }
-        return null;
+        // What hides the find and its item together ends the same whether it was taken or not.
+        return FieldRefs.First(scene, ancestors, (script, field, named) =>
+            script == get || script is SaveData || field.Name == nameof(ItemPutGet.OpenList)
+            || (field.Name == nameof(ItemPutGet.CloseList) && named.Contains(get.Item)));
     }
 }

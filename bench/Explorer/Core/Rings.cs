@@ -1,4 +1,3 @@
-using System.Reflection;
 using EscapeRoom.Game;
 using EscapeRoom.Platform.SceneGraph;
 
@@ -37,18 +36,7 @@ internal static class Rings
                 foreach (var b in button.OnTap)
                     if (b.Target != ring || Keypad.Method(b.Description) != nameof(ActiveObjectInOrder.ActivateNextObject))
                         return $"a tap on '{obj.Path}' also calls {b.Description}";
-            foreach (var script in obj.Scripts)
-            {
-                if (script == ring) continue;
-                foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                {
-                    var value = f.GetValue(script);
-                    if (value is GameObject g && own.Contains(g)) return $"{obj.Path}:{script.GetType().Name}.{f.Name} refers to '{g.Path}'";
-                    if (value is IEnumerable<GameObject?> list && list.FirstOrDefault(x => x != null && own.Contains(x)) is { } x)
-                        return $"{obj.Path}:{script.GetType().Name}.{f.Name} refers to '{x.Path}'";
-                }
-            }
         }
-        return null;
+        return FieldRefs.First(scene, own, (script, _, _) => script == ring);
     }
 }
