@@ -55,7 +55,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     private readonly List<Node> _nodes = new();
 
     // A state merged into a settled state: re-created as its parent's representative and these actions.
-    private sealed record Root(int Parent, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
+    private sealed record Root(int Parent, Node ParentNode, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
     // Macro null: only another state right after an action to the same target (a root); Node null: the target was met before in this search.
     private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent, string? Find);
     private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local, int RootMismatches, int PendingSearched);
@@ -146,10 +146,6 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         return new Snapshot(node, Graph.States[id].Probe.Key, new HashSet<UInt128>(node.Seen), new List<Root>(node.Pending));
     }
 
-    private Node NodeAt(int id)
-    {
-        lock (_gate) return _nodes[id];
-    }
 
     private static StateProbe Rekey(StateProbe p, UInt128 key) => new()
     {
@@ -160,9 +156,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     // The settled state's representative on this driver: a new game on its save, settled, its
     // selection tapped. Its settled identity is its save, so this gives it back by construction;
     // the first re-creation fixes the representative's full key, later ones must match it.
-    private bool Rebuild(GameDriver d, int id)
+    private static bool Rebuild(GameDriver d, Node node)
     {
-        var node = NodeAt(id);
         int frames = d.NewGame(node.Saves);
         if (d.Settle() is not { } settle || (node.Selected != null && !Select(d, node.Selected))) return false;
         d.TakeErrors();
@@ -180,9 +175,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     }
 
     // A merged state on this driver: its parent's representative, then the actions that reached it.
-    private bool Recreate(GameDriver d, Root root)
+    private static bool Recreate(GameDriver d, Root root)
     {
-        if (!Rebuild(d, root.Parent)) return false;
+        if (!Rebuild(d, root.ParentNode)) return false;
         foreach (var (a, _) in root.Steps) if (d.Apply(a) == null) return false;
         d.TakeErrors();
         return d.Probe().Key == root.Key;
@@ -210,7 +205,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         {
             var root = roots[r];
             if (root != null && seen.Contains(root.Key)) continue;
-            if (!(root == null ? Rebuild(d, id) : Recreate(d, root)))
+            if (!(root == null ? Rebuild(d, node) : Recreate(d, root)))
             {
                 if (root == null) return job with { Mismatch = true };
                 rootMismatches++;
@@ -233,7 +228,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 {
                     if (at != here.Key)
                     {
-                        if (!(from == null ? Rebuild(d, id) : Recreate(d, from))) return job with { Mismatch = true };
+                        if (!(from == null ? Rebuild(d, node) : Recreate(d, from))) return job with { Mismatch = true };
                         foreach (var (a, _) in seq) d.Apply(a);
                         d.TakeErrors();
                     }
@@ -272,7 +267,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     // One transition per target and label, one root per distinct state right after the action.
                     var prefix = from?.Steps ?? new();
                     int parent = from?.Parent ?? id;
-                    var unsettled = new Root(parent, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
+                    var parentNode = from?.ParentNode ?? node;
+                    var unsettled = new Root(parent, parentNode, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
                     string? find = d.IsFind(action.Steps[0].Path) ? action.Steps[0].Path : null;
                     bool newLabel = edgeLabels.Add((to, label));
                     if (!newLabel)
@@ -282,7 +278,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     }
                     edgeRoots.Add((to, probe.Key));
                     // The macro, replayable from the parent's representative: the root's own way there first.
-                    var lead = Lead(parent);
+                    var lead = Lead(parentNode);
                     var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
                     var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
                     var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
@@ -296,9 +292,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
 
     // How a printed path gets from a settled state as first reached to its representative:
     // nothing where they are the same; else a restart (a new game on the save) and the selection tap.
-    private (ActionStep[] Steps, int[] Frames) Lead(int id)
+    private static (ActionStep[] Steps, int[] Frames) Lead(Node node)
     {
-        var node = NodeAt(id);
         if (node.FullKey == node.Arrival) return (Array.Empty<ActionStep>(), Array.Empty<int>());
         return node.Selected == null
             ? (new[] { ActionStep.Restart }, new[] { node.RebuildFrames })
