@@ -23,8 +23,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     public long LocalStates => _local;
     /// <summary>Actions played, over all searches.</summary>
     public long Actions => _actions;
-    /// <summary>Times a settled state's save did not give it back and its path was replayed instead.</summary>
-    private long _local, _actions, _roots, _outputOnly, _boardPresses;
+    private long _local, _actions, _roots, _outputOnly, _boardPresses, _rootActions;
+    /// <summary>Actions played from states reached from a root (a state merged into its settled state from elsewhere).</summary>
+    public long RootActions => _rootActions;
     private long _postponed;
     /// <summary>Ways on from a settled state not followed because a find there is taken first (see Finds).</summary>
     public long Postponed => _postponed;
@@ -121,7 +122,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                         foreach (var next in Merge(id, job))
                             if (!running.Contains(next) && queued.Add(next)) queue.Enqueue(next, Graph.States[next].Depth);
                     if (++merged % 100 == 0)
-                        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {queue.Count} waiting, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
+                        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {queue.Count} waiting, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots ({_rootActions} of {_actions} actions from them), {clock.Elapsed.TotalSeconds:0} s");
                     Monitor.PulseAll(_gate);
                 }
             }
@@ -130,7 +131,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
         if (stop() && queue.Count + busy > 0) TimeCapHit = true;
-        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots, {clock.Elapsed.TotalSeconds:0} s");
+        options.Progress?.WriteLine($"{merged} searches: {Graph.States.Count} settled states, {Graph.Transitions.Count} transitions, {_local} local states, {_roots} extra roots ({_rootActions} of {_actions} actions from them), {clock.Elapsed.TotalSeconds:0} s");
         Elapsed = clock.Elapsed;
         return Graph;
     }
@@ -234,6 +235,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     }
                     at = null;
                     Interlocked.Increment(ref _actions);
+                    if (from != null) Interlocked.Increment(ref _rootActions);
                     var action = listed;
                     var frames = d.Apply(action);
                     // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.

@@ -50,9 +50,15 @@ public static class StateKey
         k.Add();
         if (cover != null) { line.Append("covered"); k.Add(); }
         else if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
+        // A closed detail view keeps the side it was last turned to (closing it from another item's
+        // detail does not turn it back, a restart does): nothing reads it until it opens, and one
+        // tap turns it then, so the key leaves the inside of a closed detail view out.
+        var closed = new HashSet<GameObject>();
+        foreach (var obj in scene.Order)
+            if (obj.GetScript<ItemSelect>() is { Detail: { ActiveSelf: false } detail }) closed.Add(detail);
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed)) continue;
             Describe(line, obj);
             k.Add();
         }
@@ -64,6 +70,12 @@ public static class StateKey
         }
         AddSaves(k, saves, null);
         return k.Sum;
+    }
+
+    private static bool Under(GameObject obj, HashSet<GameObject> roots)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent) if (roots.Contains(o)) return true;
+        return false;
     }
 
     private static bool IsIn(GameObject obj, IReadOnlyList<GameObject>? roots)
@@ -223,9 +235,17 @@ public static class StateKey
         var list = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (IsPlain(f.FieldType) && !(t == typeof(ItemSelect) && f.Name == "_holds")) list.Add(f);
+                if (IsPlain(f.FieldType) && !Derived(t, f.Name)) list.Add(f);
         return list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
     });
+
+    // Fields that only mirror what the key holds already: which slots an item holds (the box's
+    // order, left out above), and an inversion switch's flag, read from its picture at its first
+    // press after a load and kept equal to it by every press (so a restart, which forgets it,
+    // changes nothing).
+    private static bool Derived(Type t, string field) =>
+        (t == typeof(ItemSelect) && field == "_holds")
+        || (t == typeof(InversionSwitch) && field is "_stateRead" or "<OnOffSwitch>k__BackingField");
 
     private static bool IsPlain(Type t)
     {

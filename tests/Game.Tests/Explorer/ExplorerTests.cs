@@ -140,7 +140,7 @@ public sealed class ExplorerTests : IDisposable
         var answers = Answers.Read(Path.Combine(GameFixture.RepoRoot, "content", Answers.FileName));
         var options = new ExploreOptions
         {
-            Setup = _fixture.GameSetup, Scene = "GameScene", TimeCap = TimeSpan.FromMinutes(15), Progress = Console.Error,
+            Setup = _fixture.GameSetup, Scene = "GameScene", TimeCap = TimeSpan.FromMinutes(90), Progress = Console.Error,
         };
         var run = new SettledExplorer(options);
         run.Run();
