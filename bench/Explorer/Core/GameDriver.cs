@@ -90,7 +90,10 @@ public sealed partial class GameDriver : IDisposable
         _errors.Clear();
         _game.Start();
         ReadContentPaths(_game.Scene);
-        return Quiet();
+        // A script switched on by the save's restore starts before its first update: one frame
+        // runs before the player can act.
+        _game.Frames(1);
+        return 1 + Quiet();
     }
 
     /// <summary>Plays the action; returns the frames each step took (tap frame included), or null when a tap would not reach its object.</summary>

@@ -175,7 +175,9 @@ public static class StateKey
             }
             if (obj.Alpha != 1f) sb.Append(" a").Append(V(obj.Alpha));
             if (obj.Scale != 1f) sb.Append(" s").Append(V(obj.Scale));
-            if (obj.Rotation != 0f) sb.Append(" r").Append(V(obj.Rotation));
+            // A turn is a turn: the compass needle's three spins look (and do) the same as none.
+            float turn = ((obj.Rotation % 360f) + 360f) % 360f;
+            if (Math.Round(turn, 3) is not (0 or 360)) sb.Append(" r").Append(V(turn));
             if (obj.Label is { } label)
             {
                 sb.Append(" text=").Append(JsonSerializer.Serialize(label.Text));
@@ -240,12 +242,15 @@ public static class StateKey
     });
 
     // Fields that only mirror what the key holds already: which slots an item holds (the box's
-    // order, left out above), and an inversion switch's flag, read from its picture at its first
-    // press after a load and kept equal to it by every press (so a restart, which forgets it,
-    // changes nothing).
+    // order, left out above); an inversion switch's flag, read from its picture at its first
+    // press after a load and kept equal to it by every press; a keypad's Scan, set together with
+    // its "Scanned" key in the save and read back from it when the keypad starts (a keypad
+    // hidden for good never starts again, so a restart left it false). A restart, which forgets
+    // them, changes nothing a player can do.
     private static bool Derived(Type t, string field) =>
         (t == typeof(ItemSelect) && field == "_holds")
-        || (t == typeof(InversionSwitch) && field is "_stateRead" or "<OnOffSwitch>k__BackingField");
+        || (t == typeof(InversionSwitch) && field is "_stateRead" or "<OnOffSwitch>k__BackingField")
+        || (t == typeof(NumberInput) && field == nameof(NumberInput.Scan));
 
     private static bool IsPlain(Type t)
     {
