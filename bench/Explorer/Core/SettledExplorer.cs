@@ -59,7 +59,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     private sealed record Root(int Parent, Node ParentNode, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
     // Macro null: only another state right after an action to the same target (a root); Node null: the target was met before in this search.
     private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent, string? Find);
-    private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int Local, int RootMismatches, int PendingSearched);
+    private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int RootMismatches, int PendingSearched);
 
     public StateGraph Run()
     {
@@ -191,7 +191,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         var node = snap.Node;
         var identity = snap.Identity;
         var seen = snap.Seen;
-        var job = new Job(new(), new(), new(), new(), new(), new(), false, 0, 0, snap.Pending.Count);
+        var job = new Job(new(), new(), new(), new(), new(), new(), false, 0, snap.Pending.Count);
         var seenProblem = new HashSet<string>();
         var edgeLabels = new HashSet<(UInt128, string)>();
         var edgeRoots = new HashSet<(UInt128, UInt128)>();
@@ -289,7 +289,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             }
         }
         Interlocked.Add(ref _local, localCount);
-        return job with { Local = localCount, RootMismatches = rootMismatches };
+        return job with { RootMismatches = rootMismatches };
     }
 
     // How a printed path gets from a settled state as first reached to its representative:
