@@ -9,8 +9,8 @@ namespace EscapeRoom.Explorer;
 /// everything a player can do from it through the UI (views, selections, detail views, the
 /// menu, puzzles' memory kept only while their view is open) is searched locally, on one live
 /// game, and each action that changes the settled state is one macro transition. A settled
-/// state is re-created from its save files (checked to give the same key), its path replayed
-/// only where that does not hold.
+/// state is known by its save and selection and re-created from its save files alone; a state
+/// merged into it that its own search does not meet is searched from where it was reached.
 /// </summary>
 public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
 {
