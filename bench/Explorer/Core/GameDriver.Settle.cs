@@ -91,7 +91,7 @@ public sealed partial class GameDriver
         string? selected = null;
         foreach (var obj in scene.Order)
             if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
-        return (StateKey.SaveKey(Saves(), BoardPictures(), selected != null ? "+selected" : ""), selected);
+        return (StateKey.SaveKey(Saves(), BoardPictures(), selected != null ? "+selected" : "", Twins), selected);
     }
 
     /// <summary>Every file of the data folder, by path relative to it (what a new game on this save loads).</summary>

@@ -89,7 +89,7 @@ public sealed partial class GameDriver : IDisposable
         _game.Log.AddSink(new ErrorSink(_errors));
         _errors.Clear();
         _game.Start();
-        ReadContentPaths(_game.Scene);
+        ReadContentPaths(_game.Scene, saves != null && saves.Count > 0);
         // A script switched on by the save's restore starts before its first update: one frame
         // runs before the player can act.
         _game.Frames(1);
@@ -240,8 +240,8 @@ public sealed partial class GameDriver : IDisposable
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
         var cover = goal ? null : Cover(scene);
-        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover);
-        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover);
+        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover, _twins);
+        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover, _twins);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
@@ -346,16 +346,31 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>Objects that give an item but are not taken as soon as they can be, and why (see Finds).</summary>
     public IReadOnlyList<string> FindsKept { get; private set; } = Array.Empty<string>();
 
+    /// <summary>Groups of interchangeable objects the keys tell apart no more, and why any other candidate group is kept apart (see Twins).</summary>
+    public IReadOnlyList<string> TwinsFound { get; private set; } = Array.Empty<string>();
+    public IReadOnlyList<string> TwinsKept { get; private set; } = Array.Empty<string>();
+    private Twins? _twins;
+    /// <summary>The interchangeable objects of the scene (see Twins), read from the first new game with no save, or given.</summary>
+    public Twins Twins { get => _twins ?? Twins.None; init => _twins = value; }
+
     /// <summary>True when the path is a find the settled search takes as soon as it can (see Finds).</summary>
     public bool IsFind(string path) => _finds?.Contains(path) == true;
 
-    private void ReadContentPaths(Scene scene)
+    private void ReadContentPaths(Scene scene, bool restored)
     {
         if (_boardKeys != null || scene.Name != _scene) return;
         (_rings, var kept) = Rings.Read(scene);
         RingsKept = kept;
         (_finds, var findsKept) = Finds.Read(scene);
         FindsKept = findsKept;
+        // Read as the scene is built: a restored save has some twins shown and others not.
+        if (_twins == null && !restored)
+        {
+            (_twins, var twinsFound, var twinsKept) = Twins.Read(scene, _finds);
+            TwinsFound = twinsFound;
+            TwinsKept = twinsKept;
+        }
+        else if (_twins == null) throw new InvalidOperationException("the interchangeable objects are read from a new game with no save: start one first or give them");
         _boardPictures = Board.Pictures(scene);
         _boardKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);

@@ -65,14 +65,18 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     {
         var clock = Stopwatch.StartNew();
         System.Numerics.Vector3? startCamera;
+        Twins twins;
         using (var first = new GameDriver(options.Setup, options.Scene))
         {
             StartFrames = first.NewGame();
             var settle = first.Settle() ?? throw new InvalidOperationException("a new game cannot be settled");
             if (settle.Count > 0) throw new InvalidOperationException("a new game does not start settled");
             startCamera = first.StartCamera;
+            twins = first.Twins;
             foreach (var kept in first.RingsKept) options.Progress?.WriteLine($"stepping display kept in the keys: {kept}");
             foreach (var kept in first.FindsKept) options.Progress?.WriteLine($"find not taken first: {kept}");
+            foreach (var group in first.TwinsFound) options.Progress?.WriteLine($"interchangeable: {group}");
+            foreach (var kept in first.TwinsKept) options.Progress?.WriteLine($"alike but kept apart: {kept}");
             var probe = first.Probe();
             foreach (var e in first.TakeErrors()) Graph.Errors.Add((0, "new game", e));
             var (identity, sel) = first.SettledKey();
@@ -89,7 +93,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         // they found at once, so no core waits for the slowest search of a level.
         void Work()
         {
-            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera };
+            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera, Twins = twins };
             while (true)
             {
                 int id;

@@ -42,9 +42,11 @@ public static class StateKey
     /// out. saves is file → key → value as the runner's dump reads them from disk.
     /// </summary>
     /// <param name="cover">Where a window or detail view covers the room (see GameDriver.Cover): the camera and these subtrees are left out.</param>
-    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null)
+    /// <param name="twins">Interchangeable objects (see Twins): each one's lines are keyed under its group's name and bound together.</param>
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null)
     {
-        var k = new Lines(text);
+        twins ??= Twins.None;
+        var k = new Lines(text, twins.Count);
         var line = k.Line;
         line.Append("scene ").Append(scene.Name);
         k.Add();
@@ -59,17 +61,20 @@ public static class StateKey
         foreach (var obj in scene.Order)
         {
             if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed)) continue;
-            Describe(line, obj);
-            k.Add();
+            int twin = twins.Of(obj);
+            Describe(line, obj, twin < 0 ? obj.Path : twins.Rename(twin, obj.Path), twin >= 0 && twins.Path(twin) == obj.Path);
+            k.Add(twin);
         }
         foreach (var obj in scene.Order)
         {
             if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
+            int twin = twins.Of(obj);
+            string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
             foreach (var script in obj.Scripts)
-                if (AppendFields(line, obj, script)) k.Add();
+                if (AppendFields(line, path, script)) k.Add(twin);
         }
-        AddSaves(k, saves, null);
-        return k.Sum;
+        AddSaves(k, saves, null, twins);
+        return k.Finish();
     }
 
     private static bool Under(GameObject obj, HashSet<GameObject> roots)
@@ -87,26 +92,27 @@ public static class StateKey
     }
 
     /// <summary>The key's text (its lines sorted), as --keys writes it.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, IReadOnlyList<GameObject>? cover = null)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null)
     {
         var lines = new List<string>();
-        Key(scene, saves, leaveOut, lines, cover);
+        Key(scene, saves, leaveOut, lines, cover, twins);
         lines.Sort(StringComparer.Ordinal);
         return string.Concat(lines);
     }
 
     /// <summary>The key of the save files alone (what a restart loads), with the entries of leaveOut's paths in a path → flag map left out.</summary>
-    public static UInt128 SaveKey(IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, string extra)
+    public static UInt128 SaveKey(IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, string extra, Twins? twins = null)
     {
-        var k = new Lines(null);
-        AddSaves(k, saves, leaveOut);
+        twins ??= Twins.None;
+        var k = new Lines(null, twins.Count);
+        AddSaves(k, saves, leaveOut, twins);
         k.Line.Append(extra);
         k.Add();
-        return k.Sum;
+        return k.Finish();
     }
 
     // One line per save entry, and one per flag of a path → flag map: no order to sort.
-    private static void AddSaves(Lines k, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut)
+    private static void AddSaves(Lines k, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, Twins twins)
     {
         var line = k.Line;
         foreach (var (file, keys) in saves)
@@ -117,8 +123,10 @@ public static class StateKey
                     foreach (var (path, on) in flags)
                     {
                         if (leaveOut?.Contains(path) == true) continue;
-                        line.Append("save ").Append(file).Append(' ').Append(key).Append(' ').Append(path).Append('=').Append(on ? '1' : '0');
-                        k.Add();
+                        int twin = twins.OfSaved(path);
+                        string named = twin < 0 ? path : path == twins.Path(twin)[(twins.Path(twin).LastIndexOf('/') + 1)..] ? twins.Token(twin) : twins.Rename(twin, path);
+                        line.Append("save ").Append(file).Append(' ').Append(key).Append(' ').Append(named).Append('=').Append(on ? '1' : '0');
+                        k.Add(twin);
                     }
                     continue;
                 }
@@ -128,23 +136,39 @@ public static class StateKey
     }
 
     // Hashes each line as it is finished and adds it to the sum; keeps the lines where text is wanted.
-    private sealed class Lines(List<string>? text)
+    // A twin's lines go to its own sum, which Finish hashes once more before adding it: the group
+    // then adds the set of its twins' keys, each twin's lines kept together.
+    private sealed class Lines(List<string>? text, int twins = 0)
     {
         [ThreadStatic] private static StringBuilder? t_line;
         [ThreadStatic] private static char[]? t_chars;
 
         public StringBuilder Line { get; } = t_line ??= new StringBuilder(256);
-        public UInt128 Sum { get; private set; }
+        private UInt128 _sum;
+        private readonly UInt128[] _twins = twins == 0 ? Array.Empty<UInt128>() : new UInt128[twins];
 
-        public void Add()
+        public void Add(int twin = -1)
         {
             int n = Line.Length;
             var chars = t_chars;
             if (chars == null || chars.Length < n) t_chars = chars = new char[Math.Max(n, 1024)];
             Line.CopyTo(0, chars, 0, n);
-            Sum += XxHash128.HashToUInt128(MemoryMarshal.AsBytes(chars.AsSpan(0, n)));
+            var h = XxHash128.HashToUInt128(MemoryMarshal.AsBytes(chars.AsSpan(0, n)));
+            if (twin < 0) _sum += h; else _twins[twin] += h;
             text?.Add(Line.Append('\n').ToString());
             Line.Clear();
+        }
+
+        public UInt128 Finish()
+        {
+            var sum = _sum;
+            Span<byte> bytes = stackalloc byte[16];
+            foreach (var t in _twins)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt128LittleEndian(bytes, t);
+                sum += XxHash128.HashToUInt128(bytes, 1);
+            }
+            return sum;
         }
     }
 
@@ -156,10 +180,12 @@ public static class StateKey
         return null;
     }
 
-    private static void Describe(StringBuilder sb, GameObject obj)
+    // path: the object's path as the key names it (a twin's under its group's name); a twin's own
+    // root leaves out where it stands and its place among its siblings (its twins stand elsewhere).
+    private static void Describe(StringBuilder sb, GameObject obj, string path, bool twinRoot)
     {
         {
-            sb.Append(obj.Path);
+            sb.Append(path);
             if (!obj.ActiveInHierarchy) { sb.Append(" hidden"); return; }
             var p = obj.LocalPosition;
             if (ItemOf(obj) is { } item)
@@ -167,7 +193,7 @@ public static class StateKey
                 if (item == obj) sb.Append(item.GetScript<ItemSelect>()!.SlotHeld > 0 ? " in-slot" : " outside");
                 else if (obj.Parent != item) sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y));
             }
-            else
+            else if (!twinRoot)
             {
                 sb.Append(" @").Append(V(p.X)).Append(',').Append(V(p.Y)).Append(',').Append(V(p.Z));
                 // Which of two open windows takes a tap follows their order (a window opens on top).
@@ -199,11 +225,11 @@ public static class StateKey
     private static string V(float v) => Math.Round(v, 3).ToString(CultureInfo.InvariantCulture);
 
     // The script's plain fields as one line; false (and nothing written) where it has none.
-    private static bool AppendFields(StringBuilder sb, GameObject obj, Script script)
+    private static bool AppendFields(StringBuilder sb, string path, Script script)
     {
         var fields = PlainFields(script.GetType());
         if (fields.Length == 0) return false;
-        sb.Append(obj.Path).Append(':').Append(script.GetType().Name);
+        sb.Append(path).Append(':').Append(script.GetType().Name);
         foreach (var f in fields)
         {
             sb.Append(' ').Append(f.Name).Append('=');
