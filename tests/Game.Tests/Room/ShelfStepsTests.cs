@@ -38,11 +38,9 @@ public sealed class ShelfStepsTests
             Assert.True(RoomRun.Camera(end) is [0, 0, -10], $"step {n} ends away from the door wall");
             Assert.True(On(end, "Canvas/UI") && !On(end, "Canvas/Panel"), $"step {n} ends with the room covered");
 
-            // Play never saves (its switches wait for the next save), so the lid and the last
-            // frame are all a restart after step 5 takes back; every other step's state comes back whole.
-            var lost = RoomRun.Persisted(end).Except(RoomRun.Persisted(restarted)).Order().ToArray();
-            var expectLost = n == 5 ? new[] { $"{Wall}FilmLastFrame=True", $"{Wall}Lid=False", $"{Wall}LidOpen=True" } : Array.Empty<string>();
-            Assert.Equal(expectLost, lost);
+            // Every step's state comes back whole (the film's, which saves nothing, too: the crank
+            // put up its last frame and opened the lid, and the film's end gives them back).
+            Assert.Empty(RoomRun.Persisted(end).Except(RoomRun.Persisted(restarted)));
 
             switch (n)
             {
@@ -124,7 +122,7 @@ public sealed class ShelfStepsTests
         using var fixture = new GameFixture();
         PlayUpTo(fixture, 5, 0);
         var game = fixture.Start();
-        // The restart closed the lid again (Play never saves): the film opens it once more.
+        // After the restart the lid is still open and the last frame up; the film plays again.
         ToShelf(game);
         Taps(game, $"{Wall}ScreenSpot", $"{Wall}PlayButton");
         game.Wait(3.2);
