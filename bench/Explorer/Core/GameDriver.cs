@@ -85,7 +85,7 @@ public sealed partial class GameDriver : IDisposable
                 File.WriteAllBytes(file, bytes);
             }
         if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        _game = new HeadlessGame(new HostBuilder().WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(_loader), dataDir, (folder, log) => new FileSaveStore(folder, log), _scene, LogLevel.Warn);
+        _game = new HeadlessGame(new HostBuilder().WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(_loader), dataDir, (folder, log) => new WriteCountingStore(new FileSaveStore(folder, log), () => _writes++), _scene, LogLevel.Warn);
         _game.Log.AddSink(new ErrorSink(_errors));
         _errors.Clear();
         _game.Start();
@@ -147,20 +147,18 @@ public sealed partial class GameDriver : IDisposable
     }
 
     private string? _savesDir;
-    private (string Name, long Length, DateTime Written)[] _savesStat = Array.Empty<(string, long, DateTime)>();
+    private long _writes, _savesWrites;
     private IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> _saves = new Dictionary<string, IReadOnlyDictionary<string, object>>();
 
-    /// <summary>The save files as on disk, decoded again only when a file's size or time has changed (a save replaces its file).</summary>
+    /// <summary>The save files as on disk, read again only after the game's store changed a file (every write goes through it).</summary>
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> Saves()
     {
         var dir = Game.DataDir;
-        var stat = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories)
-            .Select(f => (f.FullName, f.Length, f.LastWriteTimeUtc)).OrderBy(f => f.FullName, StringComparer.Ordinal).ToArray();
-        if (dir != _savesDir || !stat.AsSpan().SequenceEqual(_savesStat))
+        if (dir != _savesDir || _writes != _savesWrites)
         {
             _saves = SaveFileReader.ReadAllFromDisk(dir);
             _savesDir = dir;
-            _savesStat = stat;
+            _savesWrites = _writes;
         }
         return _saves;
     }
@@ -223,13 +221,22 @@ public sealed partial class GameDriver : IDisposable
     }
 
     /// <summary>The pixel at the centre of the object's tap area when a tap there reaches it through the routing, else null.</summary>
-    public System.Numerics.Vector2? Reach(string path)
+    public System.Numerics.Vector2? Reach(string path) => Game.Scene.FindByPath(path) is { } obj ? Reach(obj) : null;
+
+    /// <summary>As Reach(path), for an object in hand.</summary>
+    public System.Numerics.Vector2? Reach(GameObject obj)
     {
         var scene = Game.Scene;
-        if (scene.FindByPath(path) is not { } obj) return null;
         var geometry = Game.Host.Geometry;
         if (TapRouter.CentreOf(obj, geometry) is not { } centre) return null;
         return TapRouter.HitTest(scene, geometry, centre) == obj ? centre : null;
+    }
+
+    /// <summary>The quiet state's key alone (what Probe().Key gives), without the checks and the actions.</summary>
+    public UInt128 CurrentKey()
+    {
+        var scene = Game.Scene;
+        return scene.Name == GoalScene ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, Saves(), _rings, null, Cover(scene), _twins);
     }
 
     /// <summary>Reads the quiet state: its key, the checks' facts, and the actions a player has here.</summary>
@@ -300,7 +307,7 @@ public sealed partial class GameDriver : IDisposable
         foreach (var item in held)
         {
             if (item.GetScript<ItemSelect>()!.SlotHeld == 0) problems.Add($"items: '{item.Path}' holds no slot (it stands outside the row)");
-            else if (inPlay && Reach(item.Path) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre while the room can");
+            else if (inPlay && Reach(item) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre while the room can");
         }
         return held;
     }
@@ -308,7 +315,7 @@ public sealed partial class GameDriver : IDisposable
     private bool WorldInReach(Scene scene)
     {
         foreach (var obj in scene.WorldDrawOrder)
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj.Path) != null) return true;
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj) != null) return true;
         return false;
     }
 
@@ -320,7 +327,7 @@ public sealed partial class GameDriver : IDisposable
         {
             if (!obj.ActiveInHierarchy || !obj.TapTarget || obj.Button is not { Tappable: true } button || button.OnTap.Count == 0) continue;
             if (button.OnTap.Any(b => b.Target != null && IsKeypad(b.Target))) continue; // keys come as whole codes below
-            if (Reach(obj.Path) == null) continue;
+            if (Reach(obj) == null) continue;
             actions.Add(new ExploreAction("tap " + obj.Path + with, new[] { ActionStep.Tap(obj.Path) }));
         }
         foreach (var obj in scene.Order)

@@ -166,7 +166,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         int frames = d.NewGame(node.Saves);
         if (d.Settle() is not { } settle || (node.Selected != null && !Select(d, node.Selected))) return false;
         d.TakeErrors();
-        var key = d.Probe().Key;
+        var key = d.CurrentKey();
         if (node.FullKey == null) { node.FullKey = key; node.RebuildFrames = frames + settle.Sum(s => s.Frames); }
         return key == node.FullKey;
     }
@@ -185,7 +185,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         if (!Rebuild(d, root.ParentNode)) return false;
         foreach (var (a, _) in root.Steps) if (d.Apply(a) == null) return false;
         d.TakeErrors();
-        return d.Probe().Key == root.Key;
+        return d.CurrentKey() == root.Key;
     }
 
     // Null when the time cap stops it half way: the state stays unexpanded (or its roots pending).

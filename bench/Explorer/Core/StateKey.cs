@@ -47,6 +47,7 @@ public static class StateKey
     {
         twins ??= Twins.None;
         var k = new Lines(text, twins.Count);
+        var parts = twins.PartsIn(scene);
         var line = k.Line;
         line.Append("scene ").Append(scene.Name);
         k.Add();
@@ -61,14 +62,14 @@ public static class StateKey
         foreach (var obj in scene.Order)
         {
             if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed)) continue;
-            int twin = twins.Of(obj);
+            int twin = parts.GetValueOrDefault(obj, -1);
             Describe(line, obj, twin < 0 ? obj.Path : twins.Rename(twin, obj.Path), twin >= 0 && twins.Path(twin) == obj.Path);
             k.Add(twin);
         }
         foreach (var obj in scene.Order)
         {
             if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
-            int twin = twins.Of(obj);
+            int twin = parts.GetValueOrDefault(obj, -1);
             string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
             foreach (var script in obj.Scripts)
                 if (AppendFields(line, path, script)) k.Add(twin);

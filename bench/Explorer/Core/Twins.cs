@@ -53,13 +53,18 @@ public sealed class Twins
     /// <summary>How many twins there are, over all groups.</summary>
     public int Count => _paths.Length;
 
-    /// <summary>The twin whose part the object is, or -1.</summary>
-    public int Of(GameObject obj)
+    [ThreadStatic] private static (Twins Twins, Scene Scene, Dictionary<GameObject, int> Parts) t_parts;
+
+    /// <summary>Every part of a twin in the scene, by the twin it belongs to (kept per thread for the scene last asked about).</summary>
+    public IReadOnlyDictionary<GameObject, int> PartsIn(Scene scene)
     {
-        if (_paths.Length == 0) return -1;
-        for (var o = obj; o != null; o = o.Parent)
-            if (_byPath.TryGetValue(o.Path, out int i)) return i;
-        return -1;
+        if (t_parts.Twins == this && t_parts.Scene == scene) return t_parts.Parts;
+        var parts = new Dictionary<GameObject, int>();
+        void Walk(GameObject o, int twin) { parts[o] = twin; foreach (var c in o.Children) Walk(c, twin); }
+        for (int i = 0; i < _paths.Length; i++)
+            if (scene.FindByPath(_paths[i]) is { } root) Walk(root, i);
+        t_parts = (this, scene, parts);
+        return parts;
     }
 
     /// <summary>The twin a save entry's path (a scene path, or an item's name in the inventory map) belongs to, or -1.</summary>

@@ -16,9 +16,16 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private Vector3 _localPosition;
 
+    private string _name = "";
+    private string? _path;
+
     public GameObject(string name) => Name = name;
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set { _name = value; ForgetPath(); }
+    }
     public GameObject? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
     public IReadOnlyList<GameObject> Children => _children;
@@ -70,8 +77,16 @@ public sealed class GameObject
         set => _localPosition = value - (Parent?.Position ?? Vector3.Zero);
     }
 
-    /// <summary>The names from the top of the scene down, joined by "/".</summary>
-    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+    /// <summary>The names from the top of the scene down, joined by "/" (kept until a name or parent above changes).</summary>
+    public string Path => _path ??= Parent == null ? _name : Parent.Path + "/" + _name;
+
+    // A child's path is only kept where its parent's is, so a subtree whose top forgot stops the walk.
+    private void ForgetPath()
+    {
+        if (_path == null) return;
+        _path = null;
+        foreach (var c in _children) c.ForgetPath();
+    }
 
     /// <summary>
     /// Switches the own flag. Returns after every script whose object changed its effective
@@ -93,6 +108,7 @@ public sealed class GameObject
     {
         if (child.Parent != null) throw new InvalidOperationException($"'{child.Name}' already has a parent");
         child.Parent = this;
+        child.ForgetPath();
         child.IsCanvas |= IsCanvas;
         _children.Add(child);
         Scene?.StructureChanged();
