@@ -33,7 +33,7 @@ public sealed class Analysis
         {
             if (!Solvable[s.Id] && !_unknown[s.Id]) Findings.Add(new Finding("clear reachable", "dead end: the clear screen can no longer be reached", s.Id));
             else if (!Solvable[s.Id]) Unknown++;
-            foreach (var p in s.Probe.Problems) Findings.Add(new Finding(p.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : "items held", p, s.Id));
+            foreach (var p in s.Probe.Problems) Findings.Add(new Finding(CheckOf(p), p, s.Id));
         }
         foreach (var t in graph.Transitions)
             if (t.Action.IsRestart && !Solvable[t.To] && !_unknown[t.To])
@@ -42,11 +42,16 @@ public sealed class Analysis
         foreach (var (state, problem) in graph.Failures) Findings.Add(new Finding("action", problem, state));
         foreach (var (state, action, line) in graph.Errors) Findings.Add(new Finding("error log", $"after '{action}': {line}", state));
         foreach (var (state, action, problem) in graph.LocalProblems)
-            Findings.Add(new Finding(problem.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : "items held", $"{problem} (after '{action}' from here)", state));
+            Findings.Add(new Finding(CheckOf(problem), $"{problem} (after '{action}' from here)", state));
         foreach (var (state, action) in graph.SettleFailures)
             Findings.Add(new Finding("settle", $"after {action} from here the windows, detail views and views cannot all be closed back to the start view", state));
         foreach (var id in graph.ReplayMismatches) Findings.Add(new Finding("replay", "re-creating it (or a state merged into it) by the taps that reached it does not arrive at the same state (the game is not deterministic)", id));
     }
+
+    // A state's own problems, by the check they fail: "hint: …", "key: …" (a premise a key
+    // leaves something out on), else the items.
+    private static string CheckOf(string problem) =>
+        problem.StartsWith("hint", StringComparison.Ordinal) ? "hint shown" : problem.StartsWith("key:", StringComparison.Ordinal) ? "key" : "items held";
 
     public bool[] Solvable { get; }
     /// <summary>States not known solvable only because the caps left states unexplored.</summary>

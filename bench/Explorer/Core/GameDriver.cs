@@ -254,6 +254,7 @@ public sealed partial class GameDriver : IDisposable
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
         if (hints != null) CheckHintShown(hints, problems);
         var items = ItemsHeld(scene, problems);
+        CheckHolders(scene, problems);
         var selected = items.FirstOrDefault(i => i.GetScript<ItemSelect>()?.SelectSwitch == true)?.Path;
         return new StateProbe
         {
@@ -310,6 +311,15 @@ public sealed partial class GameDriver : IDisposable
             else if (inPlay && Reach(item) == null) problems.Add($"items: '{item.Path}' cannot be tapped at its centre while the room can");
         }
         return held;
+    }
+
+    // The keys leave a holder's NowPut out because nothing can read it while it is true: its
+    // socket, whose tap is the only reader, is covered by the gem from the put to the take-back.
+    private void CheckHolders(Scene scene, List<string> problems)
+    {
+        foreach (var obj in scene.Order)
+            if (obj.GetScript<FitPuzzlePut>() is { NowPut: true } && obj.ActiveInHierarchy && Reach(obj) != null)
+                problems.Add($"key: the holder '{obj.Path}' can be tapped while it is taken (NowPut), which the keys leave out");
     }
 
     private bool WorldInReach(Scene scene)

@@ -53,7 +53,7 @@ public static class Report
             w.WriteLine($"deepest state: {g.States.Max(s => s.Depth)} actions from a new game; clear-screen states: {goals.Count}");
         }
 
-        string[] checks = { "clear reachable", "restart", "hint shown", "hint answer", "items held", "action", "error log", "replay", "settle" };
+        string[] checks = { "clear reachable", "restart", "hint shown", "hint answer", "items held", "key", "action", "error log", "replay", "settle" };
         foreach (var check in checks)
         {
             int count = a.Findings.Count(f => f.Check == check);

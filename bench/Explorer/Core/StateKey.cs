@@ -272,10 +272,13 @@ public static class StateKey
     // order, left out above); an inversion switch's flag, read from its picture at its first
     // press after a load and kept equal to it by every press; a keypad's Scan, set together with
     // its "Scanned" key in the save and read back from it when the keypad starts (a keypad
-    // hidden for good never starts again, so a restart left it false). A restart, which forgets
-    // them, changes nothing a player can do.
+    // hidden for good never starts again, so a restart left it false); a holder's NowPut, read
+    // only by its own socket's tap, which the gem put there covers until its take-back clears it
+    // (so it is false wherever it can be read; GameDriver checks that on every state). A restart,
+    // which forgets them, changes nothing a player can do.
     private static bool Derived(Type t, string field) =>
         (t == typeof(ItemSelect) && field == "_holds")
+        || (t == typeof(FitPuzzlePut) && field == nameof(FitPuzzlePut.NowPut))
         || (t == typeof(InversionSwitch) && field is "_stateRead" or "<OnOffSwitch>k__BackingField")
         || (t == typeof(NumberInput) && field == nameof(NumberInput.Scan));
 
