@@ -17,8 +17,8 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 public sealed partial class GameDriver : IDisposable
 {
-    /// <summary>Most frames an action may take to settle (6 s of game time).</summary>
-    public const int QuietCap = 360;
+    /// <summary>Most frames an action may take to settle (15 s of game time; the longest, the music box's success behind its long fade, takes 6.2 s).</summary>
+    public const int QuietCap = 900;
 
     /// <summary>The scene name and the script call that count as the room solved.</summary>
     public const string GoalScene = "Clear";
@@ -174,6 +174,8 @@ public sealed partial class GameDriver : IDisposable
         int n = 0;
         while (n < QuietCap && !IsQuiet()) { Game.Frames(1); n++; }
         if (n > 0 && n < QuietCap) { Game.Frames(1); n++; }
+        // Reported with the action's errors: a state probed while the game is still busy is not one a player rests in.
+        if (n == QuietCap) _errors.Add($"explorer: the game was still busy {QuietCap} frames after the action (a delayed call, a posted callback or an animator)");
         return n;
     }
 
@@ -236,7 +238,7 @@ public sealed partial class GameDriver : IDisposable
     public UInt128 CurrentKey()
     {
         var scene = Game.Scene;
-        return scene.Name == GoalScene ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, Saves(), _rings, null, Cover(scene), _twins);
+        return scene.Name == GoalScene ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, Saves(), _rings, null, Cover(scene), _twins, _wiring);
     }
 
     /// <summary>Reads the quiet state: its key, the checks' facts, and the actions a player has here.</summary>
@@ -247,8 +249,8 @@ public sealed partial class GameDriver : IDisposable
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
         var cover = goal ? null : Cover(scene);
-        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover, _twins);
-        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover, _twins);
+        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover, _twins, _wiring);
+        var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover, _twins, _wiring);
         var problems = new List<string>();
         var hints = HintBox(scene);
         bool[] flags = hints?.boolList.ToArray() ?? Array.Empty<bool>();
@@ -367,6 +369,9 @@ public sealed partial class GameDriver : IDisposable
     public IReadOnlyList<string> TwinsFound { get; private set; } = Array.Empty<string>();
     public IReadOnlyList<string> TwinsKept { get; private set; } = Array.Empty<string>();
     private Twins? _twins;
+    private Wiring? _wiring;
+    /// <summary>What the scripts' object fields name as built (see Wiring), read with the twins, or given.</summary>
+    public Wiring Wiring { get => _wiring ?? Wiring.None; init => _wiring = value; }
     /// <summary>The interchangeable objects of the scene (see Twins), read from the first new game with no save, or given.</summary>
     public Twins Twins { get => _twins ?? Twins.None; init => _twins = value; }
 
@@ -384,6 +389,7 @@ public sealed partial class GameDriver : IDisposable
         if (_twins == null && !restored)
         {
             (_twins, var twinsFound, var twinsKept) = Twins.Read(scene, _finds);
+            _wiring ??= Wiring.Read(scene);
             TwinsFound = twinsFound;
             TwinsKept = twinsKept;
         }

@@ -43,7 +43,18 @@ public static class Report
         if (run.TimeCapHit) w.WriteLine($"TIME CAP HIT: stopped expanding after {F(o.TimeCap.TotalSeconds)} s (--time-cap); {a.Unknown} states could not be judged");
 
         var goals = g.States.Where(s => s.Probe.IsGoal).ToList();
-        if (goals.Count == 0) w.WriteLine("no state reaches the clear screen");
+        if (goals.Count == 0)
+        {
+            w.WriteLine("no state reaches the clear screen");
+            // How far play got, and the way to the nearest state there: where the search stalls.
+            var furthest = g.States.Where(s => s.Probe.HintFlags.Length > 0).MaxBy(s => (s.Probe.CurrentStep < 0 ? int.MaxValue : s.Probe.CurrentStep, -s.Depth));
+            if (furthest != null)
+            {
+                int step = furthest.Probe.CurrentStep;
+                w.WriteLine($"furthest step reached: {step} ({g.States.Count(s => s.Probe.CurrentStep == step)} state(s) there; the nearest:)");
+                w.Write(Script(g, furthest.Id, run.StartFrames, o.Scene));
+            }
+        }
         else
         {
             var first = goals.MinBy(s => s.Depth)!;

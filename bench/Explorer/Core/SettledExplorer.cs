@@ -66,6 +66,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         var clock = Stopwatch.StartNew();
         System.Numerics.Vector3? startCamera;
         Twins twins;
+        Wiring wiring;
         using (var first = new GameDriver(options.Setup, options.Scene))
         {
             StartFrames = first.NewGame();
@@ -73,6 +74,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             if (settle.Count > 0) throw new InvalidOperationException("a new game does not start settled");
             startCamera = first.StartCamera;
             twins = first.Twins;
+            wiring = first.Wiring;
             foreach (var kept in first.RingsKept) options.Progress?.WriteLine($"stepping display kept in the keys: {kept}");
             foreach (var kept in first.FindsKept) options.Progress?.WriteLine($"find not taken first: {kept}");
             foreach (var group in first.TwinsFound) options.Progress?.WriteLine($"interchangeable: {group}");
@@ -93,7 +95,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         // they found at once, so no core waits for the slowest search of a level.
         void Work()
         {
-            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera, Twins = twins };
+            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera, Twins = twins, Wiring = wiring };
             while (true)
             {
                 int id;

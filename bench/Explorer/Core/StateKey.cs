@@ -28,6 +28,8 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 public static class StateKey
 {
+    [ThreadStatic] private static List<(FieldInfo Field, IReadOnlyList<GameObject?> Named)>? t_changed;
+
     public static UInt128 Hash(string text)
     {
         Span<byte> digest = stackalloc byte[32];
@@ -43,9 +45,12 @@ public static class StateKey
     /// </summary>
     /// <param name="cover">Where a window or detail view covers the room (see GameDriver.Cover): the camera and these subtrees are left out.</param>
     /// <param name="twins">Interchangeable objects (see Twins): each one's lines are keyed under its group's name and bound together.</param>
-    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null)
+    /// <param name="wiring">What the scripts' object fields name as built (see Wiring): a field that names others is keyed.</param>
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null, Wiring? wiring = null)
     {
         twins ??= Twins.None;
+        wiring ??= Wiring.None;
+        var changed = t_changed ??= new();
         var k = new Lines(text, twins.Count);
         var parts = twins.PartsIn(scene);
         var line = k.Line;
@@ -71,8 +76,23 @@ public static class StateKey
             if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
             int twin = parts.GetValueOrDefault(obj, -1);
             string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
-            foreach (var script in obj.Scripts)
+            for (int i = 0; i < obj.Scripts.Count; i++)
+            {
+                var script = obj.Scripts[i];
                 if (AppendFields(line, path, script)) k.Add(twin);
+                wiring.Changed(obj, i, script, changed);
+                foreach (var (field, named) in changed)
+                {
+                    line.Append(path).Append(':').Append(script.GetType().Name).Append(' ').Append(field.Name).Append("->[");
+                    foreach (var g in named)
+                    {
+                        int t = g == null ? -1 : parts.GetValueOrDefault(g, -1);
+                        line.Append(g == null ? "null" : t < 0 ? g.Path : twins.Rename(t, g.Path)).Append(',');
+                    }
+                    line.Append(']');
+                    k.Add(twin);
+                }
+            }
         }
         AddSaves(k, saves, null, twins);
         return k.Finish();
@@ -93,10 +113,10 @@ public static class StateKey
     }
 
     /// <summary>The key's text (its lines sorted), as --keys writes it.</summary>
-    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null)
+    public static string Text(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null, Wiring? wiring = null)
     {
         var lines = new List<string>();
-        Key(scene, saves, leaveOut, lines, cover, twins);
+        Key(scene, saves, leaveOut, lines, cover, twins, wiring);
         lines.Sort(StringComparer.Ordinal);
         return string.Concat(lines);
     }
