@@ -83,13 +83,20 @@ public sealed class Wiring
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
+    // Fields that follow what the key holds already or leaves out on purpose: which item stands in
+    // which slot of the box (the items' order, see StateKey), and the views the arrows lead to,
+    // set from the view the camera stands at whenever it moves.
+    private static bool Derived(Type t, string field) =>
+        (t == typeof(EscapeRoom.Game.ItemBox) && field.StartsWith("Item", StringComparison.Ordinal))
+        || (t == typeof(EscapeRoom.Game.CameraController) && field is "Left" or "Right" or "Down");
+
     // Instance fields of the game's script types that name scene objects: one, or a list.
     private static FieldInfo[] RefFields(Type type) => Cache.GetOrAdd(type, static type =>
     {
         var list = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.FieldType == typeof(GameObject) || f.FieldType == typeof(List<GameObject>) || f.FieldType == typeof(List<GameObject?>)) list.Add(f);
+                if ((f.FieldType == typeof(GameObject) || f.FieldType == typeof(List<GameObject>) || f.FieldType == typeof(List<GameObject?>)) && !Derived(t, f.Name)) list.Add(f);
         return list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
     });
 }
