@@ -84,6 +84,12 @@ public static class StateKey
                 foreach (var (field, named) in changed)
                 {
                     line.Append(path).Append(':').Append(script.GetType().Name).Append(' ').Append(field.Name).Append("->[");
+                    if (script is OrderSwitch order && field.Name == nameof(OrderSwitch.AnswerList))
+                    {
+                        line.Append(OrderPresses.Describe(order)).Append(']');
+                        k.Add(twin);
+                        continue;
+                    }
                     foreach (var g in named)
                     {
                         int t = g == null ? -1 : parts.GetValueOrDefault(g, -1);
@@ -254,7 +260,8 @@ public static class StateKey
         foreach (var f in fields)
         {
             sb.Append(' ').Append(f.Name).Append('=');
-            Append(sb, f.GetValue(script));
+            if (script is OrderSwitch order && f.Name == "currentIndex") sb.Append(OrderPresses.Index(order));
+            else Append(sb, f.GetValue(script));
         }
         return true;
     }
