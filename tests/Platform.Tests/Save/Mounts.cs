@@ -27,7 +27,19 @@ internal sealed class Mount : IDisposable
 
     public void MakeWritable() => Run("mount", "-o", "remount,rw,bind", _where).ThrowIfFailed();
 
-    public void Dispose() => Run("umount", _where).ThrowIfFailed();
+    // Something may still hold the mount for a moment after the test let go of it (the kernel
+    // releases a closed file's last reference lazily under load): retry, then detach it lazily.
+    public void Dispose()
+    {
+        var result = Run("umount", _where);
+        for (int i = 0; !result.Ok && result.Text.Contains("busy", StringComparison.Ordinal) && i < 50; i++)
+        {
+            Thread.Sleep(100);
+            result = Run("umount", _where);
+        }
+        if (!result.Ok && result.Text.Contains("busy", StringComparison.Ordinal)) result = Run("umount", "-l", _where);
+        result.ThrowIfFailed();
+    }
 
     public readonly record struct Result(bool Ok, string Text)
     {
