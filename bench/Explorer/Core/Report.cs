@@ -51,6 +51,8 @@ public static class Report
             if (furthest != null)
             {
                 int step = furthest.Probe.CurrentStep;
+                var byStep = g.States.Where(s => s.Probe.HintFlags.Length > 0).GroupBy(s => s.Probe.CurrentStep).OrderBy(gr => gr.Key).Select(gr => $"{gr.Key}: {gr.Count()}");
+                w.WriteLine($"states by current step: {string.Join(", ", byStep)}");
                 w.WriteLine($"furthest step reached: {step} ({g.States.Count(s => s.Probe.CurrentStep == step)} state(s) there; the nearest:)");
                 w.Write(Script(g, furthest.Id, run.StartFrames, o.Scene));
             }
