@@ -44,9 +44,19 @@ if (answersFrom != null)
     Console.Write(AnswersFromWalkthrough.Draft(setup, scene, answersFrom));
     return 0;
 }
+// Ctrl-C stops expanding as the time cap does, and the report (with every check so far) follows;
+// a second Ctrl-C quits at once.
+using var stopping = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    if (stopping.IsCancellationRequested) return;
+    e.Cancel = true;
+    stopping.Cancel();
+    Console.Error.WriteLine("stopping: the report follows once the searches under way end (Ctrl-C again quits at once)");
+};
 var options = new ExploreOptions
 {
-    Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap),
+    Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap), Stop = stopping.Token,
     Workers = inProcess ? null : () => new ProcessWorkers(threads, Path.GetFullPath(content), scene),
 };
 var answersFile = Path.Combine(content, Answers.FileName);

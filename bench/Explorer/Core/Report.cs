@@ -40,7 +40,8 @@ public static class Report
         w.WriteLine($"explored {o.Scene}: {g.States.Count} states ({g.States.Count(s => s.Expanded)} expanded), {g.Transitions.Count} transitions, in {F(run.Elapsed.TotalSeconds)} s on {o.Threads} workers, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB (this process)");
         if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, states merged into a settled state that its own search had not met, searched from where they were reached: {se.ExtraRoots} (playing {se.RootActions} of the actions), settings taps not followed: {se.OutputOnlySkipped}, single board presses not followed: {se.BoardPressesSkipped}, ways on not followed while a find is taken first: {se.Postponed}");
         if (run.StateCapHit) w.WriteLine($"STATE CAP HIT: stopped adding states at {o.MaxStates} (--max-states); {a.Unknown} states could not be judged");
-        if (run.TimeCapHit) w.WriteLine($"TIME CAP HIT: stopped expanding after {F(o.TimeCap.TotalSeconds)} s (--time-cap); {a.Unknown} states could not be judged");
+        if (run.TimeCapHit && o.Stop.IsCancellationRequested) w.WriteLine($"STOPPED on request after {F(run.Elapsed.TotalSeconds)} s; {a.Unknown} states could not be judged");
+        else if (run.TimeCapHit) w.WriteLine($"TIME CAP HIT: stopped expanding after {F(o.TimeCap.TotalSeconds)} s (--time-cap); {a.Unknown} states could not be judged");
 
         var goals = g.States.Where(s => s.Probe.IsGoal).ToList();
         if (goals.Count == 0)

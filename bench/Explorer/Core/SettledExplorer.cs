@@ -90,7 +90,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         var queued = new HashSet<int> { 0 };
         var running = new HashSet<int>();
         int busy = 0, merged = 0;
-        bool stop() => clock.Elapsed > options.TimeCap;
+        bool stop() => options.OutOfTime(clock.Elapsed);
         // Workers take the shallowest waiting state, search it on their own game, and merge what
         // they found at once, so no core waits for the slowest search of a level.
         void Work()

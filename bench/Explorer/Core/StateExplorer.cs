@@ -13,6 +13,10 @@ public sealed class ExploreOptions
     public int MaxStates { get; init; } = 200_000;
     /// <summary>No new state is expanded after this much wall time; the run says so.</summary>
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>Cancelled (Ctrl-C): no new state is expanded, as at the time cap, and the report follows.</summary>
+    public CancellationToken Stop { get; init; }
+    /// <summary>True once the time cap is reached or a stop was asked for.</summary>
+    internal bool OutOfTime(TimeSpan elapsed) => elapsed > TimeCap || Stop.IsCancellationRequested;
     /// <summary>Where a line per explored level goes (states, transitions, time so far), or null.</summary>
     public TextWriter? Progress { get; init; }
     /// <summary>
@@ -70,11 +74,11 @@ public sealed class StateExplorer(ExploreOptions options) : IExploreRun
             var paths = frontier.ToDictionary(id => id, Graph.PathTo);
             Parallel.For(0, work.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, (i, loop) =>
             {
-                if (clock.Elapsed > options.TimeCap) { loop.Stop(); return; }
+                if (options.OutOfTime(clock.Elapsed)) { loop.Stop(); return; }
                 var (id, action, k) = work[i];
                 results[i] = workers.Try(id, k == 0 ? Graph.States[id].Probe.Key : null, paths[id], action);
             });
-            if (clock.Elapsed > options.TimeCap) TimeCapHit = true;
+            if (options.OutOfTime(clock.Elapsed)) TimeCapHit = true;
             frontier = Merge(work, results);
             options.Progress?.WriteLine($"level {Graph.States[^1].Depth}: {Graph.States.Count} states, {Graph.Transitions.Count} transitions, {clock.Elapsed.TotalSeconds:0} s");
         }
