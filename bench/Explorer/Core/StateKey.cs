@@ -286,14 +286,8 @@ public static class StateKey
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
     // Instance fields of the game's script types (not the engine's base) holding plain values.
-    private static FieldInfo[] PlainFields(Type type) => Cache.GetOrAdd(type, static type =>
-    {
-        var list = new List<FieldInfo>();
-        for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (IsPlain(f.FieldType) && !Derived(t, f.Name)) list.Add(f);
-        return list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
-    });
+    private static FieldInfo[] PlainFields(Type type) =>
+        Cache.GetOrAdd(type, static type => ScriptFields.Where(type, static (t, f) => IsPlain(f.FieldType) && !Derived(t, f.Name)));
 
     // Fields that only mirror what the key holds already: which slots an item holds (the box's
     // order, left out above); an inversion switch's flag, read from its picture at its first

@@ -170,12 +170,7 @@ public sealed class Twins
         return p == root0 ? "." : p.StartsWith(root0 + "/", StringComparison.Ordinal) ? "." + p[root0.Length..] : p;
     }
 
-    private static IEnumerable<FieldInfo> Fields(Script script)
-    {
-        for (var t = script.GetType(); t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                yield return f;
-    }
+    private static FieldInfo[] Fields(Script script) => ScriptFields.Where(script.GetType(), static (_, _) => true);
 
     private static string? Why(Scene scene, List<GameObject> members, IReadOnlySet<string> finds)
     {

@@ -91,12 +91,6 @@ public sealed class Wiring
         || (t == typeof(EscapeRoom.Game.CameraController) && field is "Left" or "Right" or "Down");
 
     // Instance fields of the game's script types that name scene objects: one, or a list.
-    private static FieldInfo[] RefFields(Type type) => Cache.GetOrAdd(type, static type =>
-    {
-        var list = new List<FieldInfo>();
-        for (var t = type; t != null && t != typeof(Script) && t.Assembly != typeof(Script).Assembly; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if ((f.FieldType == typeof(GameObject) || f.FieldType == typeof(List<GameObject>) || f.FieldType == typeof(List<GameObject?>)) && !Derived(t, f.Name)) list.Add(f);
-        return list.OrderBy(f => f.DeclaringType!.Name, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
-    });
+    private static FieldInfo[] RefFields(Type type) => Cache.GetOrAdd(type, static type => ScriptFields.Where(type, static (t, f) =>
+        (f.FieldType == typeof(GameObject) || f.FieldType == typeof(List<GameObject>) || f.FieldType == typeof(List<GameObject?>)) && !Derived(t, f.Name)));
 }
