@@ -164,7 +164,7 @@ public sealed partial class GameDriver : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until nothing is pending (no delayed call, no animator playing, no posted
+    /// Runs frames until nothing is pending (no delayed call, no animator playing but a loop, no posted
     /// callback) and, when anything ran, one frame more: the arrows follow a view change made by
     /// a delayed call at the next frame's update, and no player taps within the same frame.
     /// At most QuietCap frames.
@@ -183,8 +183,9 @@ public sealed partial class GameDriver : IDisposable
     {
         var scene = Game.Scene;
         if (scene.Scheduler.Pending > 0 || scene.Services.Dispatcher.Count > 0) return false;
+        // A looping clip (the title's pulsing Continue) is how its object rests: it never ends.
         foreach (var obj in scene.Order)
-            if (obj.Animator?.Playing != null) return false;
+            if (obj.Animator is { Playing: { } clip } animator && !(animator.Clips.TryGetValue(clip, out var c) && c.Loop)) return false;
         return true;
     }
 
