@@ -150,8 +150,7 @@ public static class StateKey
                     foreach (var (path, on) in flags)
                     {
                         if (leaveOut?.Contains(path) == true) continue;
-                        int twin = twins.OfSaved(path);
-                        string named = twin < 0 ? path : path == twins.Path(twin)[(twins.Path(twin).LastIndexOf('/') + 1)..] ? twins.Token(twin) : twins.Rename(twin, path);
+                        var (twin, named) = twins.Saved(path);
                         line.Append("save ").Append(file).Append(' ').Append(key).Append(' ').Append(named).Append('=').Append(on ? '1' : '0');
                         k.Add(twin);
                     }

@@ -67,24 +67,27 @@ public sealed class Twins
         return parts;
     }
 
-    /// <summary>The twin a save entry's path (a scene path, or an item's name in the inventory map) belongs to, or -1.</summary>
-    public int OfSaved(string path)
+    // A save holds the same few hundred paths in every state: each is looked up once per run.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Twin, string Name)> _saved = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A save entry's path (a scene path, or an item's name in the inventory map) as a key names
+    /// it, and the twin it belongs to (-1 for none, the path unchanged).
+    /// </summary>
+    public (int Twin, string Name) Saved(string path)
     {
-        if (_paths.Length == 0) return -1;
-        if (_byItemName.TryGetValue(path, out int item)) return item;
-        for (int end = path.Length; end > 0; end = path.LastIndexOf('/', end - 1))
+        if (_paths.Length == 0) return (-1, path);
+        return _saved.GetOrAdd(path, p =>
         {
-            if (_byPath.TryGetValue(end == path.Length ? path : path[..end], out int i)) return i;
-            if (end == 0) break;
-        }
-        return -1;
+            if (_byItemName.TryGetValue(p, out int item)) return (item, _tokens[item]);
+            for (int end = p.Length; end > 0; end = p.LastIndexOf('/', end - 1))
+                if (_byPath.TryGetValue(end == p.Length ? p : p[..end], out int i)) return (i, Rename(i, p));
+            return (-1, p);
+        });
     }
 
     /// <summary>The twin's root path, as a state key line names it.</summary>
     public string Path(int twin) => _paths[twin];
-
-    /// <summary>The group's name, which a twin's lines carry in place of its own path.</summary>
-    public string Token(int twin) => _tokens[twin];
 
     /// <summary>The path with the twin's own root replaced by its group's name.</summary>
     public string Rename(int twin, string path) => path.StartsWith(_paths[twin], StringComparison.Ordinal) ? _tokens[twin] + path[_paths[twin].Length..] : path;
