@@ -1,5 +1,7 @@
 using EscapeRoom.Game;
+using System.Reflection;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Explorer;
 
@@ -30,6 +32,59 @@ internal static class Finds
         }
         return (paths, kept);
     }
+
+    /// <summary>
+    /// Paths of the openers taken first as finds are (see the README), each with what its opening
+    /// hides, and why each other TapOpen.Open object is not: an object whose one tap is its own
+    /// TapOpen.Open, which hides only itself and pictures whose taps an opened one repeats (the
+    /// wall's closed drawer, whose tap leads to the close-up as the open one's does), and shows
+    /// objects no script reads; nothing may hide the opener or what it switches but a script
+    /// that switches all of it, which ends the same whether it was opened or not (the terminal
+    /// opens the top drawer as well). Opening then only adds ways on; that it covers none of
+    /// the taps it found is checked where it is played (GameDriver.CheckOpened).
+    /// </summary>
+    public static (Dictionary<string, string[]> Hides, List<string> Kept) Openers(Scene scene)
+    {
+        var hides = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var kept = new List<string>();
+        foreach (var obj in scene.Order)
+        {
+            if (obj.GetScript<TapOpen>() is not { } open || obj.Button is not { } button) continue;
+            if (!button.OnTap.Any(b => b.Target == open && Keypad.Method(b.Description) == nameof(TapOpen.Open))) continue;
+            if (WhyNotOpener(scene, obj, open) is { } why) { kept.Add($"{obj.Path}: {why}"); continue; }
+            hides[obj.Path] = open.CloseList.Where(o => o != null).Select(o => o!.Path).ToArray();
+        }
+        return (hides, kept);
+    }
+
+    private static string? WhyNotOpener(Scene scene, GameObject opener, TapOpen open)
+    {
+        if (opener.Button!.OnTap.Count != 1) return "its tap does more than open it";
+        var shown = open.OpenList.Where(o => o != null).Select(o => o!).ToList();
+        foreach (var hidden in open.CloseList)
+        {
+            if (hidden == null || hidden == opener || hidden.Button is not { OnTap.Count: > 0 } b) continue;
+            if (!shown.Any(s => s.Button is { } sb && SameTaps(sb, b))) return $"opening it hides '{hidden.Path}', whose tap no opened object repeats";
+        }
+        var switched = new HashSet<GameObject>(shown);
+        foreach (var hidden in open.CloseList) if (hidden != null) switched.Add(hidden);
+        // Lists that only switch are no reads; a script that switches the opener must switch all of it.
+        bool Switches(FieldInfo field) => field.Name.Equals("OpenList", StringComparison.OrdinalIgnoreCase) || field.Name.Equals("CloseList", StringComparison.OrdinalIgnoreCase);
+        bool SwitchesAll(Script script) => switched.All(o => ScriptLists(script).Any(list => list.Contains(o)));
+        var ancestors = new HashSet<GameObject>();
+        for (var o = opener; o != null; o = o.Parent) ancestors.Add(o);
+        return FieldRefs.First(scene, ancestors, (script, field, _) => script == open || script is SaveData || (Switches(field) && SwitchesAll(script)))
+            ?? FieldRefs.First(scene, switched, (script, field, _) => script == open || script is SaveData || Switches(field));
+    }
+
+    private static IEnumerable<IReadOnlyCollection<GameObject?>> ScriptLists(Script script)
+    {
+        foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (f.GetValue(script) is List<GameObject?> list) yield return list;
+    }
+
+    private static bool SameTaps(Platform.Components.Button a, Platform.Components.Button b) =>
+        a.OnTap.Count == b.OnTap.Count && a.OnTap.Zip(b.OnTap).All(p => p.First.Target == p.Second.Target && p.First.Description == p.Second.Description);
 
     private static string? Why(Scene scene, GameObject find, ItemPutGet get)
     {

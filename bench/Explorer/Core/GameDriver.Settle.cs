@@ -82,7 +82,8 @@ public sealed partial class GameDriver
     /// scene shown, the ad network) is left out: the explorer searches every state merged this way
     /// from where it was reached unless its settled state's own search met it. So are the flags of
     /// the inversion boards' pictures: a single press is checked but not followed, and the board
-    /// is solved from wherever it stands by its own action (see Board).
+    /// is solved from wherever it stands by its own action (see Board); and so is where the items
+    /// of a match puzzle stand, but whether each is held or placed (see Match).
     /// </summary>
     public (UInt128 Key, string? Selected) SettledKey()
     {
@@ -91,7 +92,18 @@ public sealed partial class GameDriver
         string? selected = null;
         foreach (var obj in scene.Order)
             if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
-        return (StateKey.SaveKey(Saves(), BoardPictures(), selected != null ? "+selected" : "", Twins), selected);
+        return (SaveIdentity(selected != null), selected);
+    }
+
+    /// <summary>The settled identity of this save with nothing selected, whatever is selected now.</summary>
+    public UInt128 UnselectedKey() => Game.Scene.Name == GoalScene ? StateKey.Hash("scene " + GoalScene) : SaveIdentity(false);
+
+    private UInt128 SaveIdentity(bool selected)
+    {
+        var saves = Saves();
+        var extra = new System.Text.StringBuilder(selected ? "+selected" : "");
+        AddMatchLines(extra, saves);
+        return StateKey.SaveKey(saves, SettledLeftOut(), extra.ToString(), Twins);
     }
 
     /// <summary>Every file of the data folder, by path relative to it (what a new game on this save loads).</summary>

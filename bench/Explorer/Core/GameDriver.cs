@@ -352,6 +352,12 @@ public sealed partial class GameDriver : IDisposable
                 }
         foreach (var board in Boards(scene))
             if (board.IsShown(this) && board.Solve(scene) is { } solve) actions.Add(solve);
+        foreach (var match in _matches)
+        {
+            if (match.Solve(scene, this) is { } solve) actions.Add(solve);
+            if (match.Wrong(scene, this) is { } wrong) actions.Add(wrong);
+            if (match.PutBack(scene, this) is { } back) actions.Add(back);
+        }
         actions.Add(ExploreAction.Restart);
         return actions;
     }
@@ -360,10 +366,16 @@ public sealed partial class GameDriver : IDisposable
     private List<Board> _boards = new();
     // Read from the start scene of the first game: the same in every game of this content (no other scene has boards).
     private HashSet<string>? _boardKeys, _boardPictures, _rings, _finds;
+    private List<Match> _matches = new();
+    private Dictionary<string, string[]> _openers = new(StringComparer.Ordinal);
+    // The settled identity leaves these flags out (the boards' pictures, the match puzzles' arrangements).
+    private HashSet<string>? _settledLeftOut;
 
     /// <summary>Stepping displays the keys leave out, and why any other one is kept in (see Rings).</summary>
     public IReadOnlyList<string> RingsKept { get; private set; } = Array.Empty<string>();
-    /// <summary>Objects that give an item but are not taken as soon as they can be, and why (see Finds).</summary>
+    /// <summary>Match puzzles whose arrangements the settled identity keeps, and why (see Match).</summary>
+    public IReadOnlyList<string> MatchesKept { get; private set; } = Array.Empty<string>();
+    /// <summary>Objects that give an item or open something but are not taken as soon as they can be, and why (see Finds).</summary>
     public IReadOnlyList<string> FindsKept { get; private set; } = Array.Empty<string>();
 
     /// <summary>Groups of interchangeable objects the keys tell apart no more, and why any other candidate group is kept apart (see Twins).</summary>
@@ -376,8 +388,36 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>The interchangeable objects of the scene (see Twins), read from the first new game with no save, or given.</summary>
     public Twins Twins { get => _twins ?? Twins.None; init => _twins = value; }
 
-    /// <summary>True when the path is a find the settled search takes as soon as it can (see Finds).</summary>
-    public bool IsFind(string path) => _finds?.Contains(path) == true;
+    /// <summary>True when the path is a find or an opener the settled search takes as soon as it can (see Finds).</summary>
+    public bool IsFind(string path) => _finds?.Contains(path) == true || _openers.ContainsKey(path);
+
+    /// <summary>
+    /// Where the action is an opener's tap: what a tap reached before it, for CheckOpened; else null.
+    /// </summary>
+    public HashSet<GameObject>? BeforeOpening(ExploreAction action) =>
+        action.Steps.Count == 1 && _openers.ContainsKey(action.Steps[0].Path) ? TapsInReach() : null;
+
+    /// <summary>
+    /// The premise an opener taken first rests on, checked after its tap: every tap that reached
+    /// its object before still does, but the opener's own and what its opening hides.
+    /// </summary>
+    public void CheckOpened(ExploreAction action, HashSet<GameObject> before, List<string> problems)
+    {
+        var path = action.Steps[0].Path;
+        var hides = _openers[path];
+        var after = TapsInReach();
+        foreach (var obj in before)
+            if (!after.Contains(obj) && obj.Path != path && !hides.Contains(obj.Path))
+                problems.Add($"key: opening '{path}' takes the tap from '{obj.Path}', which the opener taken first needs kept");
+    }
+
+    private HashSet<GameObject> TapsInReach()
+    {
+        var set = new HashSet<GameObject>();
+        foreach (var obj in Game.Scene.Order)
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj) != null) set.Add(obj);
+        return set;
+    }
 
     private void ReadContentPaths(Scene scene, bool restored)
     {
@@ -385,7 +425,8 @@ public sealed partial class GameDriver : IDisposable
         (_rings, var kept) = Rings.Read(scene);
         RingsKept = kept;
         (_finds, var findsKept) = Finds.Read(scene);
-        FindsKept = findsKept;
+        (_openers, var openersKept) = Finds.Openers(scene);
+        FindsKept = findsKept.Concat(openersKept).ToList();
         // Read as the scene is built: a restored save has some twins shown and others not.
         if (_twins == null && !restored)
         {
@@ -398,6 +439,10 @@ public sealed partial class GameDriver : IDisposable
         _boardPictures = Board.Pictures(scene);
         _boardKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);
+        (_matches, var matchesKept) = Match.Read(scene);
+        MatchesKept = matchesKept;
+        _settledLeftOut = new HashSet<string>(_boardPictures, StringComparer.Ordinal);
+        foreach (var m in _matches) m.AddLeftOut(_settledLeftOut);
     }
 
     private List<Board> Boards(Scene scene)
@@ -409,8 +454,28 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>True when the path is a key of an inversion board.</summary>
     public bool IsBoardKey(string path) => _boardKeys?.Contains(path) == true;
 
-    /// <summary>The boards' pictures, whose flags a settled identity leaves out.</summary>
-    private HashSet<string> BoardPictures() => _boardPictures ?? new HashSet<string>();
+    /// <summary>True for a single press of an inversion board (see Board).</summary>
+    public bool IsBoardPress(ExploreAction action) => action.Steps.Count == 1 && !action.Steps[0].IsRestart && IsBoardKey(action.Steps[0].Path);
+
+    /// <summary>True for a single put or take-back of a match puzzle, or its wrong arrangement judged (see Match).</summary>
+    public bool IsMatchMove(ExploreAction action)
+    {
+        if (action.Steps.Count == 1 && !action.Steps[0].IsRestart)
+        {
+            var path = action.Steps[0].Path;
+            return _matches.Any(m => m.IsKey(path));
+        }
+        return _matches.Any(m => action.Label == $"match {m.Judge} wrong");
+    }
+
+    /// <summary>The flags a settled identity leaves out: the boards' pictures, the match puzzles' arrangements.</summary>
+    private HashSet<string> SettledLeftOut() => _settledLeftOut ?? new HashSet<string>();
+
+    // What a settled identity keeps of each match puzzle instead of its arrangement.
+    private void AddMatchLines(System.Text.StringBuilder line, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves)
+    {
+        foreach (var m in _matches) { line.Append(' '); m.AddKept(line, saves); }
+    }
 
     internal static bool IsKeypad(Script script) => script.GetType().Name == Keypad.ScriptName;
 

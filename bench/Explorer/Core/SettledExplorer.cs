@@ -23,14 +23,17 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     public long LocalStates => _local;
     /// <summary>Actions played, over all searches.</summary>
     public long Actions => _actions;
-    private long _local, _actions, _roots, _outputOnly, _boardPresses, _rootActions;
+    private long _local, _actions, _roots, _outputOnly, _puzzleTaps, _rootActions;
     /// <summary>Actions played from states reached from a root (a state merged into its settled state from elsewhere).</summary>
     public long RootActions => _rootActions;
     private long _postponed;
     /// <summary>Ways on from a settled state not followed because a find there is taken first (see Finds).</summary>
     public long Postponed => _postponed;
-    /// <summary>Single presses of a board played and checked but not followed (a board is solved by its own action).</summary>
-    public long BoardPressesSkipped => _boardPresses;
+    /// <summary>Single presses of a board, puts and take-backs of a match puzzle and its wrong arrangements played and checked but not followed (each puzzle is solved by its own action).</summary>
+    public long PuzzleTapsSkipped => _puzzleTaps;
+    /// <summary>Actions played from extra roots, by the label of the action that reached each root (with the item left out).</summary>
+    public IReadOnlyDictionary<string, long> RootActionsByKind => _rootKinds;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _rootKinds = new(StringComparer.Ordinal);
     /// <summary>States merged into a settled state that its own local search did not reach, searched from where they were reached.</summary>
     public long ExtraRoots => _roots;
     /// <summary>Settings taps played and checked but not followed (ExploreOptions.OutputOnly).</summary>
@@ -77,6 +80,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             wiring = first.Wiring;
             foreach (var kept in first.RingsKept) options.Progress?.WriteLine($"stepping display kept in the keys: {kept}");
             foreach (var kept in first.FindsKept) options.Progress?.WriteLine($"find not taken first: {kept}");
+            foreach (var kept in first.MatchesKept) options.Progress?.WriteLine($"match puzzle kept in the settled identity: {kept}");
             foreach (var group in first.TwinsFound) options.Progress?.WriteLine($"interchangeable: {group}");
             foreach (var kept in first.TwinsKept) options.Progress?.WriteLine($"alike but kept apart: {kept}");
             var probe = first.Probe();
@@ -208,6 +212,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         var queue = new Queue<(int Root, List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
         int localCount = 0, rootMismatches = 0;
         UInt128? at = null; // the full key of the state the driver stands at, when known
+        UInt128? unselected = null; // this settled state's identity with nothing selected
         for (int r = 0; r < roots.Count; r++)
         {
             var root = roots[r];
@@ -220,6 +225,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 continue;
             }
             if (root != null) Interlocked.Increment(ref _roots);
+            unselected ??= d.UnselectedKey();
             var start = d.Probe();
             at = start.Key;
             seen.Add(start.Key);
@@ -241,8 +247,13 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     }
                     at = null;
                     Interlocked.Increment(ref _actions);
-                    if (from != null) Interlocked.Increment(ref _rootActions);
+                    if (from != null)
+                    {
+                        Interlocked.Increment(ref _rootActions);
+                        _rootKinds.AddOrUpdate(Kind(from), 1, (_, n) => n + 1);
+                    }
                     var action = listed;
+                    var opening = d.BeforeOpening(action);
                     var frames = d.Apply(action);
                     // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
                     if (frames != null && d.Game.Host.Services.Ads.Showing != null)
@@ -255,6 +266,12 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
                     if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object (after '{via}')"); continue; }
                     var probe = d.Probe();
+                    if (opening != null)
+                    {
+                        var covered = new List<string>();
+                        d.CheckOpened(action, opening, covered);
+                        foreach (var p in covered) if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                    }
                     foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
                     if (probe.Key == here.Key) { at = here.Key; continue; }
                     var settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
@@ -264,10 +281,14 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     at = settledProbe.Key;
                     var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
                     var path = new List<(ExploreAction, int[])>(seq) { (action, frames) };
+                    // A put or take-back of a match puzzle, or a wrong arrangement judged, changes the
+                    // arrangement and at most drops the selection: checked here, not followed (a put
+                    // with an item selected is followed as `match JUDGE put back`, see Match).
+                    if (d.IsMatchMove(action) && (to == identity || d.UnselectedKey() == unselected)) { Interlocked.Increment(ref _puzzleTaps); continue; }
                     if (to == identity)
                     {
                         // A single press of a board changes its board only: checked here, not followed.
-                        if (action.Steps.Count == 1 && d.IsBoardKey(action.Steps[0].Path)) { Interlocked.Increment(ref _boardPresses); continue; }
+                        if (d.IsBoardPress(action)) { Interlocked.Increment(ref _puzzleTaps); continue; }
                         if (seen.Add(probe.Key)) { job.Seen.Add(probe.Key); localCount++; queue.Enqueue((qr, path, probe)); }
                         continue;
                     }
@@ -296,6 +317,14 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         }
         Interlocked.Add(ref _local, localCount);
         return job with { RootMismatches = rootMismatches };
+    }
+
+    // A root's kind for the report: the action that reached it, without the item selected.
+    private static string Kind(Root root)
+    {
+        var label = root.Steps[^1].Action.Label;
+        int with = label.IndexOf(" with ", StringComparison.Ordinal);
+        return with < 0 ? label : label[..with];
     }
 
     // How a printed path gets from a settled state as first reached to its representative:
