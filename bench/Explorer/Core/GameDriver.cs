@@ -116,12 +116,15 @@ public sealed partial class GameDriver : IDisposable
                 frames[i] = Quiet();
                 continue;
             }
-            if (Reach(step.Path) is not { } centre) return null;
+            if (Reach(step.Path) is not { } centre) { Unreached = step.Path; return null; }
             Game.TapAt(centre);
             frames[i] = 1 + Quiet();
         }
         return frames;
     }
+
+    /// <summary>The tap the last Apply that returned null could not reach.</summary>
+    public string Unreached { get; private set; } = "";
 
     /// <summary>Replays frames exactly as recorded (a state's path), without re-checking quiet.</summary>
     public void Replay(IEnumerable<(ExploreAction Action, int[] Frames)> path)
@@ -358,6 +361,8 @@ public sealed partial class GameDriver : IDisposable
             if (match.Wrong(scene, this) is { } wrong) actions.Add(wrong);
             if (match.PutBack(scene, this) is { } back) actions.Add(back);
         }
+        foreach (var spend in _spends)
+            if (spend.All(scene, this, selected) is { } all) actions.Add(all);
         actions.Add(ExploreAction.Restart);
         return actions;
     }
@@ -367,6 +372,7 @@ public sealed partial class GameDriver : IDisposable
     // Read from the start scene of the first game: the same in every game of this content (no other scene has boards).
     private HashSet<string>? _boardKeys, _boardPictures, _rings, _finds;
     private List<Match> _matches = new();
+    private List<Spends> _spends = new();
     private Dictionary<string, string[]> _openers = new(StringComparer.Ordinal);
     // The settled identity leaves these flags out (the boards' pictures, the match puzzles' arrangements).
     private HashSet<string>? _settledLeftOut;
@@ -436,6 +442,7 @@ public sealed partial class GameDriver : IDisposable
             TwinsKept = twinsKept;
         }
         else if (_twins == null) throw new InvalidOperationException("the interchangeable objects are read from a new game with no save: start one first or give them");
+        _spends = Spends.Read(scene, Twins);
         _boardPictures = Board.Pictures(scene);
         _boardKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);
@@ -456,6 +463,20 @@ public sealed partial class GameDriver : IDisposable
 
     /// <summary>True for a single press of an inversion board (see Board).</summary>
     public bool IsBoardPress(ExploreAction action) => action.Steps.Count == 1 && !action.Steps[0].IsRestart && IsBoardKey(action.Steps[0].Path);
+
+    /// <summary>True for an action that spends a group of interchangeable items together (see Spends).</summary>
+    public bool IsSpendAll(ExploreAction action) => _spends.Count > 0 && action.Label.StartsWith(Spends.LabelStart, StringComparison.Ordinal);
+
+    /// <summary>The item selected now, by path, or null.</summary>
+    public string? SelectedPath()
+    {
+        foreach (var obj in Game.Scene.Order)
+            if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) return obj.Path;
+        return null;
+    }
+
+    /// <summary>True for a single spend of an interchangeable item (see Spends), played with this item selected.</summary>
+    public bool IsSingleSpend(ExploreAction action, string? selected) => _spends.Any(s => s.IsSingle(action, selected));
 
     /// <summary>True for a single put or take-back of a match puzzle, or its wrong arrangement judged (see Match).</summary>
     public bool IsMatchMove(ExploreAction action)

@@ -23,7 +23,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     public long LocalStates => _local;
     /// <summary>Actions played, over all searches.</summary>
     public long Actions => _actions;
-    private long _local, _actions, _roots, _outputOnly, _puzzleTaps, _rootActions;
+    private long _local, _actions, _roots, _outputOnly, _puzzleTaps, _rootActions, _singleSpends;
+    /// <summary>Single spends of an interchangeable item played and checked but not followed (its group is spent together, see Spends).</summary>
+    public long SingleSpendsSkipped => _singleSpends;
     /// <summary>Actions played from states reached from a root (a state merged into its settled state from elsewhere).</summary>
     public long RootActions => _rootActions;
     private long _postponed;
@@ -239,7 +241,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 var from = roots[qr];
                 foreach (var listed in here.Actions)
                 {
-                    if (at != here.Key)
+                    // A spend names the twins it selects by name; a state with another twin selected has the same key.
+                    if (at != here.Key || (d.IsSpendAll(listed) && d.SelectedPath() != here.Selected))
                     {
                         if (!(from == null ? Rebuild(d, node) : Recreate(d, from))) return job with { Mismatch = true };
                         foreach (var (a, _) in seq) d.Apply(a);
@@ -262,9 +265,10 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                         if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
                     }
                     string label = action.Label;
-                    string via = string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
+                    // A root's own way there first (from its parent's representative), so the path reads whole.
+                    string via = (from == null ? "" : $"from state {from.Parent}: " + string.Concat(from.Steps.Select(x => x.Action.Label + ", "))) + string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
                     foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
-                    if (frames == null) { job.Failures.Add($"'{label}': a tap of it does not reach its object (after '{via}')"); continue; }
+                    if (frames == null) { job.Failures.Add($"'{label}': its tap on '{d.Unreached}' does not reach it (after '{via}')"); continue; }
                     var probe = d.Probe();
                     if (opening != null)
                     {
@@ -285,6 +289,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     // arrangement and at most drops the selection: checked here, not followed (a put
                     // with an item selected is followed as `match JUDGE put back`, see Match).
                     if (d.IsMatchMove(action) && (to == identity || d.UnselectedKey() == unselected)) { Interlocked.Increment(ref _puzzleTaps); continue; }
+                    // A single spend of a coin or battery: checked here, followed only as all of its group spent together (see Spends).
+                    if (d.IsSingleSpend(action, here.Selected)) { Interlocked.Increment(ref _singleSpends); continue; }
                     if (to == identity)
                     {
                         // A single press of a board changes its board only: checked here, not followed.

@@ -46,7 +46,14 @@ public sealed class Twins
             }
         _paths = paths.ToArray();
         _tokens = tokens.ToArray();
+        Groups = groups.Select(g => g.Members.Select(m => m.Path).ToArray()).ToArray();
     }
+
+    /// <summary>Each group's twins by path, as found.</summary>
+    public IReadOnlyList<string[]> Groups { get; }
+
+    /// <summary>True for a script that takes any twin of a group alike (a coin slot, a battery place).</summary>
+    public static bool TakesAlike(Script script) => Alike.Contains(script.GetType().Name);
 
     public static Twins None { get; } = new(new());
 

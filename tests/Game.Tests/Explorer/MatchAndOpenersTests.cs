@@ -91,4 +91,29 @@ public sealed class MatchAndOpenersTests : IDisposable
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    // The batteries are twins: one or two in the radio would be settled states of their own,
+    // and the search follows them only as all three put in by one action.
+    [Fact]
+    public void Interchangeable_items_are_followed_only_as_spent_together()
+    {
+        var dir = Directory.CreateTempSubdirectory("er-answers-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "answers.yaml");
+            File.WriteAllText(file, "Canvas/Hints/Radio: [ \"spend Battery1 Battery2 Battery3 at Stage/Radio\" ]\n");
+            var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = "ExplorerBatteries", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
+            var run = new SettledExplorer(options);
+            run.Run();
+            var g = run.Graph;
+            var analysis = new Analysis(g, Answers.Read(file));
+            Assert.False(run.StateCapHit || run.TimeCapHit);
+            Assert.Contains(g.States, s => s.Probe.IsGoal);
+            Assert.Contains(g.Transitions, t => t.Action.Label == "spend Battery1 Battery2 Battery3 at Stage/Radio" && g.States[t.To].Probe.HintFlags[0]);
+            Assert.DoesNotContain(g.Transitions, t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal));
+            Assert.True(run.SingleSpendsSkipped > 0);
+            Assert.Empty(analysis.Findings);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
