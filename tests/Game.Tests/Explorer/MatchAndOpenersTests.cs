@@ -23,6 +23,17 @@ public sealed class MatchAndOpenersTests : IDisposable
         }
     }
 
+    // What the reductions do not take, each named with its reason when the run starts.
+    [Theory]
+    [InlineData("MatchBoard", "Stage/Lever: 'Stage/Marks/A' in its objectList is no holder's placed picture")]
+    [InlineData("ExplorerTraps", "Stage/Lever: opening it hides 'Stage/Door', whose tap no opened object repeats")]
+    public void A_puzzle_or_opener_that_fails_the_premise_is_kept_and_named(string scene, string kept)
+    {
+        using var d = new GameDriver(_fixture.GameSetup, scene);
+        d.NewGame();
+        Assert.Contains(kept, d.MatchesKept.Concat(d.FindsKept));
+    }
+
     [Fact]
     public void Arrangements_share_one_settled_identity_and_the_solve_works_from_a_wrong_one()
     {

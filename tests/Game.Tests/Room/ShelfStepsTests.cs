@@ -149,6 +149,25 @@ public sealed class ShelfStepsTests
         Assert.Empty(game.Errors());
     }
 
+    // Solved, the music box closes over its keys: the tune played again would open the drawer
+    // again and give back its coins, one already fed among them.
+    [Fact]
+    public void Once_the_tune_has_opened_the_drawer_it_cannot_be_played_again_for_its_coins()
+    {
+        using var fixture = new GameFixture();
+        PlayUpTo(fixture, 6, 0);
+        var game = fixture.Start();
+        ToShelf(game);
+        Taps(game, $"{Wall}GumballSpot", $"{Box}Coin2", $"{Wall}CoinSlot", "Canvas/UI/DownArrow", $"{Wall}MusicBoxSpot");
+        Assert.True(game.Active($"{Wall}Lid") && !game.Active($"{Wall}LidOpen"));
+        foreach (var key in new[] { "KeyRed", "KeyBlue", "KeyYellow", "KeyBlue", "KeyGreen" })
+            Assert.Equal($"{Wall}Lid", game.Tap(Wall + key)?.Path);
+        game.Wait(1.1 + 5.0);
+        Assert.False(game.Active($"{Wall}DrawerCoin2") || game.Active($"{Wall}DrawerCoin3"));
+        Assert.False(game.Active($"{Box}Coin2"));
+        Assert.Empty(game.Errors());
+    }
+
     [Fact]
     public void The_lever_refuses_a_wrong_arrangement_a_placed_gem_covers_its_socket_and_comes_back_and_the_right_one_opens_the_cabinet()
     {
