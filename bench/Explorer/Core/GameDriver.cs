@@ -446,7 +446,7 @@ public sealed partial class GameDriver : IDisposable
         _boardPictures = Board.Pictures(scene);
         _boardKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in scene.Order) if (o.Button is { } b && Board.IsKey(b)) _boardKeys.Add(o.Path);
-        (_matches, var matchesKept) = Match.Read(scene);
+        (_matches, var matchesKept) = Match.Read(scene, _finds!);
         MatchesKept = matchesKept;
         _settledLeftOut = new HashSet<string>(_boardPictures, StringComparer.Ordinal);
         foreach (var m in _matches) m.AddLeftOut(_settledLeftOut);

@@ -30,7 +30,7 @@ internal sealed class Match
     private Match(string judge) => _judge = judge;
 
     /// <summary>Every match puzzle whose wanted pictures are all placed pictures of holders, and why any other is left alone.</summary>
-    public static (List<Match> Matches, List<string> Kept) Read(Scene scene)
+    public static (List<Match> Matches, List<string> Kept) Read(Scene scene, IReadOnlySet<string> finds)
     {
         var matches = new List<Match>();
         var kept = new List<string>();
@@ -56,12 +56,23 @@ internal sealed class Match
             }
             if (why == null && match._wanted.Count < 2) why = "it wants fewer than two placements";
             if (why != null) { kept.Add($"{obj.Path}: {why}"); continue; }
+            var named = new HashSet<GameObject>();
             foreach (var (shown, h) in holderOf)
                 if (holders.Contains(h.Holder))
                 {
                     match._placed[shown.Path] = h.Item.Path;
                     match._shows[(h.Holder.gameObject.Path, h.Item.Path)] = shown.Path;
+                    named.Add(shown);
+                    named.Add(h.Item);
                 }
+            // Nothing else may read where the items stand or take one away: only the holders, their
+            // take-backs, the judge, the progress save and a find that gives an item name them.
+            var others = FieldRefs.First(scene, named, (script, field, _) =>
+                script == judge || script is SaveData || script is ItemBox
+                || (script is FitPuzzlePut put && holders.Contains(put))
+                || (script is FitPuzzleGet get && get.FitPuzzlePut?.GetScript<FitPuzzlePut>() is { } p && holders.Contains(p))
+                || (script is ItemPutGet && finds.Contains(script.gameObject.Path) && field.Name == nameof(ItemPutGet.Item)));
+            if (others != null) { kept.Add($"{obj.Path}: {others}"); continue; }
             matches.Add(match);
         }
         return (matches, kept);

@@ -290,7 +290,17 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     // with an item selected is followed as `match JUDGE put back`, see Match).
                     if (d.IsMatchMove(action) && (to == identity || d.UnselectedKey() == unselected)) { Interlocked.Increment(ref _puzzleTaps); continue; }
                     // A single spend of a coin or battery: checked here, followed only as all of its group spent together (see Spends).
-                    if (d.IsSingleSpend(action, here.Selected)) { Interlocked.Increment(ref _singleSpends); continue; }
+                    if (d.IsSingleSpend(action, here.Selected))
+                    {
+                        Interlocked.Increment(ref _singleSpends);
+                        // The premise: only the last of a group spent solves its taker's step.
+                        if (!probe.HintFlags.AsSpan().SequenceEqual(here.HintFlags))
+                        {
+                            var p = $"key: '{label}' alone solves a step, which the search's spending its group together takes for granted not to happen";
+                            if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                        }
+                        continue;
+                    }
                     if (to == identity)
                     {
                         // A single press of a board changes its board only: checked here, not followed.
