@@ -26,6 +26,7 @@ SHOTS = [
     ("view-slide-viewer.png", "SlideViewer", 6, None),
     ("view-shelf.png", "Shelf", 3, None),
     ("view-music-box.png", "MusicBox", 6, None),
+    ("view-music-box-solved.png", "MusicBox", 7, None),
     ("view-pedestals.png", "Pedestals", 9, None),
     ("view-gumball.png", "Gumball", 11, None),
     ("view-screen.png", "Screen", 6, None),
