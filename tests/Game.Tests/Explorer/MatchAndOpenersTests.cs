@@ -71,36 +71,40 @@ public sealed class MatchAndOpenersTests : IDisposable
         Assert.True(d.IsMatchMove(wrong));
     }
 
-    [Fact]
-    public void The_settled_search_solves_the_match_by_its_own_action_and_reports_the_covering_opener()
+    // A settled search of the scene, finished, judged with these answers (a file's lines).
+    private (SettledExplorer Run, StateGraph Graph, Analysis Analysis) Explore(string scene, string answers)
     {
         var dir = Directory.CreateTempSubdirectory("er-answers-").FullName;
         try
         {
             var file = Path.Combine(dir, "answers.yaml");
-            File.WriteAllText(file, "Canvas/Hints/Match: [ \"match Stage/Lever solve\", \"tap Stage/Lever\" ]\n");
-            var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = Scene, MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
-            var run = new SettledExplorer(options);
+            File.WriteAllText(file, answers);
+            var run = new SettledExplorer(new ExploreOptions { Setup = _fixture.GameSetup, Scene = scene, MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) });
             run.Run();
-            var g = run.Graph;
-            var analysis = new Analysis(g, Answers.Read(file));
             Assert.False(run.StateCapHit || run.TimeCapHit);
-            Assert.Contains(g.Transitions, t => t.Action.Label == "match Stage/Lever solve" && g.States[t.To].Probe.HintFlags[0]);
-            Assert.Contains(g.States, s => s.Probe.IsGoal);
-            Assert.True(run.PuzzleTapsSkipped > 0);
-            // A gem selected is let go by a put and a take-back, followed where the single put is not.
-            Assert.Contains(g.Transitions, t => t.Action.Label == "match Stage/Lever put back" && g.States[t.From].Probe.Selected != null && g.States[t.To].Probe.Selected == null);
-            // Every arrangement a save of its own would make more settled states than there are arrangements.
-            Assert.True(g.States.Count < 34, $"{g.States.Count} settled states");
-            // The openers are taken first, the cupboard before the curtain (by path), the finds waiting.
-            Assert.All(g.Transitions.Where(t => t.From == 0), t => Assert.Equal("tap Stage/Cupboard", t.Action.Label));
-            Assert.True(run.Postponed > 0);
-            var findings = analysis.Findings.Select(f => (f.Check, f.Problem)).Distinct().ToList();
-            var covered = Assert.Single(findings);
-            Assert.Equal("key", covered.Check);
-            Assert.Contains("key: opening 'Stage/Curtain' takes the tap from 'Stage/Bell', which the opener taken first needs kept", covered.Problem);
+            return (run, run.Graph, new Analysis(run.Graph, Answers.Read(file)));
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_settled_search_solves_the_match_by_its_own_action_and_reports_the_covering_opener()
+    {
+        var (run, g, analysis) = Explore(Scene, "Canvas/Hints/Match: [ \"match Stage/Lever solve\", \"tap Stage/Lever\" ]\n");
+        Assert.Contains(g.Transitions, t => t.Action.Label == "match Stage/Lever solve" && g.States[t.To].Probe.HintFlags[0]);
+        Assert.Contains(g.States, s => s.Probe.IsGoal);
+        Assert.True(run.PuzzleTapsSkipped > 0);
+        // A gem selected is let go by a put and a take-back, followed where the single put is not.
+        Assert.Contains(g.Transitions, t => t.Action.Label == "match Stage/Lever put back" && g.States[t.From].Probe.Selected != null && g.States[t.To].Probe.Selected == null);
+        // Every arrangement a save of its own would make more settled states than there are arrangements.
+        Assert.True(g.States.Count < 34, $"{g.States.Count} settled states");
+        // The openers are taken first, the cupboard before the curtain (by path), the finds waiting.
+        Assert.All(g.Transitions.Where(t => t.From == 0), t => Assert.Equal("tap Stage/Cupboard", t.Action.Label));
+        Assert.True(run.Postponed > 0);
+        var findings = analysis.Findings.Select(f => (f.Check, f.Problem)).Distinct().ToList();
+        var covered = Assert.Single(findings);
+        Assert.Equal("key", covered.Check);
+        Assert.Contains("key: opening 'Stage/Curtain' takes the tap from 'Stage/Bell', which the opener taken first needs kept", covered.Problem);
     }
 
     // The batteries are twins: one or two in the radio would be settled states of their own,
@@ -108,23 +112,11 @@ public sealed class MatchAndOpenersTests : IDisposable
     [Fact]
     public void Interchangeable_items_are_followed_only_as_spent_together()
     {
-        var dir = Directory.CreateTempSubdirectory("er-answers-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "answers.yaml");
-            File.WriteAllText(file, "Canvas/Hints/Radio: [ \"spend Battery1 Battery2 Battery3 at Stage/Radio\" ]\n");
-            var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = "ExplorerBatteries", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
-            var run = new SettledExplorer(options);
-            run.Run();
-            var g = run.Graph;
-            var analysis = new Analysis(g, Answers.Read(file));
-            Assert.False(run.StateCapHit || run.TimeCapHit);
-            Assert.Contains(g.States, s => s.Probe.IsGoal);
-            Assert.Contains(g.Transitions, t => t.Action.Label == "spend Battery1 Battery2 Battery3 at Stage/Radio" && g.States[t.To].Probe.HintFlags[0]);
-            Assert.DoesNotContain(g.Transitions, t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal));
-            Assert.True(run.SingleSpendsSkipped > 0);
-            Assert.Empty(analysis.Findings);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        var (run, g, analysis) = Explore("ExplorerBatteries", "Canvas/Hints/Radio: [ \"spend Battery1 Battery2 Battery3 at Stage/Radio\" ]\n");
+        Assert.Contains(g.States, s => s.Probe.IsGoal);
+        Assert.Contains(g.Transitions, t => t.Action.Label == "spend Battery1 Battery2 Battery3 at Stage/Radio" && g.States[t.To].Probe.HintFlags[0]);
+        Assert.DoesNotContain(g.Transitions, t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal));
+        Assert.True(run.SingleSpendsSkipped > 0);
+        Assert.Empty(analysis.Findings);
     }
 }
