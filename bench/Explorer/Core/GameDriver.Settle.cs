@@ -1,5 +1,4 @@
 using System.Numerics;
-using EscapeRoom.Game;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Explorer;
@@ -89,9 +88,7 @@ public sealed partial class GameDriver
     {
         var scene = Game.Scene;
         if (scene.Name == GoalScene) return (StateKey.Hash("scene " + GoalScene), null);
-        string? selected = null;
-        foreach (var obj in scene.Order)
-            if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
+        var selected = SelectedPath();
         return (SaveIdentity(selected != null), selected);
     }
 

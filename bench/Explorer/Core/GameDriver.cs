@@ -486,7 +486,7 @@ public sealed partial class GameDriver : IDisposable
             var path = action.Steps[0].Path;
             return _matches.Any(m => m.IsKey(path));
         }
-        return _matches.Any(m => action.Label == $"match {m.Judge} wrong");
+        return _matches.Any(m => action.Label == m.WrongLabel);
     }
 
     /// <summary>The flags a settled identity leaves out: the boards' pictures, the match puzzles' arrangements.</summary>

@@ -27,7 +27,14 @@ internal sealed class Match
     // The placed picture each holder shows for each item.
     private readonly Dictionary<(string Holder, string Item), string> _shows = new();
 
-    private Match(string judge) => _judge = judge;
+    private Match(string judge)
+    {
+        _judge = judge;
+        WrongLabel = $"match {judge} wrong";
+    }
+
+    /// <summary>The label of this puzzle's wrong arrangement judged.</summary>
+    public string WrongLabel { get; }
 
     /// <summary>Every match puzzle whose wanted pictures are all placed pictures of holders, and why any other is left alone.</summary>
     public static (List<Match> Matches, List<string> Kept) Read(Scene scene, IReadOnlySet<string> finds)
@@ -113,7 +120,7 @@ internal sealed class Match
     /// </summary>
     public ExploreAction? Solve(Scene scene, GameDriver driver)
     {
-        if (!InView(scene, driver, out var selected)) return null;
+        if (!InView(driver, out var selected)) return null;
         var steps = new List<ActionStep>();
         foreach (var (placed, item) in _placed)
             if (Active(scene, placed) && !_wanted.Any(w => w.Placed == placed))
@@ -137,12 +144,12 @@ internal sealed class Match
     /// </summary>
     public ExploreAction? Wrong(Scene scene, GameDriver driver)
     {
-        if (!InView(scene, driver, out var selected) || AnyPlaced(scene) || _wanted.Any(w => !Active(scene, w.Item))) return null;
+        if (!InView(driver, out var selected) || AnyPlaced(scene) || _wanted.Any(w => !Active(scene, w.Item))) return null;
         var steps = new List<ActionStep>();
         for (int i = 0; i < _wanted.Count; i++)
             Put(steps, ref selected, _wanted[i].Holder, _wanted[(i + 1) % _wanted.Count].Item);
         steps.Add(ActionStep.Tap(_judge));
-        return new ExploreAction($"match {_judge} wrong", steps);
+        return new ExploreAction(WrongLabel, steps);
     }
 
     /// <summary>
@@ -154,7 +161,7 @@ internal sealed class Match
     /// </summary>
     public ExploreAction? PutBack(Scene scene, GameDriver driver)
     {
-        if (!InView(scene, driver, out var selected) || selected == null || AnyPlaced(scene)) return null;
+        if (!InView(driver, out var selected) || selected == null || AnyPlaced(scene)) return null;
         var chosen = _wanted.FirstOrDefault(w => w.Item == selected);
         if (chosen.Item == null) chosen = _wanted.FirstOrDefault(w => Active(scene, w.Item));
         if (chosen.Item == null) return null;
@@ -175,14 +182,13 @@ internal sealed class Match
         selected = null;
     }
 
-    private bool InView(Scene scene, GameDriver driver, out string? selected)
+    private bool InView(GameDriver driver, out string? selected)
     {
         selected = null;
         if (driver.Reach(_judge) == null) return false;
         foreach (var (holder, _, _) in _wanted)
             if (driver.Reach(holder) == null && !_shows.Any(s => s.Key.Holder == holder && driver.Reach(s.Value) != null)) return false;
-        foreach (var obj in scene.Order)
-            if (obj.ActiveSelf && obj.GetScript<ItemSelect>() is { SelectSwitch: true }) selected = obj.Path;
+        selected = driver.SelectedPath();
         return true;
     }
 
