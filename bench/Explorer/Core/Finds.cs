@@ -79,7 +79,7 @@ internal static class Finds
 
     private static IEnumerable<IReadOnlyCollection<GameObject?>> ScriptLists(Script script)
     {
-        foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var f in ScriptFields.Where(script.GetType(), static (_, f) => f.FieldType == typeof(List<GameObject?>)))
             if (f.GetValue(script) is List<GameObject?> list) yield return list;
     }
 

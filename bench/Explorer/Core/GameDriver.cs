@@ -328,10 +328,14 @@ public sealed partial class GameDriver : IDisposable
                 problems.Add($"key: the holder '{obj.Path}' can be tapped while it is taken (NowPut), which the keys leave out");
     }
 
+    // Shown, a tap target, with a tappable button that does something (whether a tap reaches it is Reach's question).
+    private static bool IsTappable(GameObject obj) =>
+        obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0;
+
     private bool WorldInReach(Scene scene)
     {
         foreach (var obj in scene.WorldDrawOrder)
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj) != null) return true;
+            if (IsTappable(obj) && Reach(obj) != null) return true;
         return false;
     }
 
@@ -341,8 +345,8 @@ public sealed partial class GameDriver : IDisposable
         string with = selected == null ? "" : " with " + selected;
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveInHierarchy || !obj.TapTarget || obj.Button is not { Tappable: true } button || button.OnTap.Count == 0) continue;
-            if (button.OnTap.Any(b => b.Target != null && IsKeypad(b.Target))) continue; // keys come as whole codes below
+            if (!IsTappable(obj)) continue;
+            if (obj.Button!.OnTap.Any(b => b.Target != null && IsKeypad(b.Target))) continue; // keys come as whole codes below
             if (Reach(obj) == null) continue;
             actions.Add(new ExploreAction("tap " + obj.Path + with, new[] { ActionStep.Tap(obj.Path) }));
         }
@@ -357,9 +361,9 @@ public sealed partial class GameDriver : IDisposable
             if (board.IsShown(this) && board.Solve(scene) is { } solve) actions.Add(solve);
         foreach (var match in _matches)
         {
-            if (match.Solve(scene, this) is { } solve) actions.Add(solve);
-            if (match.Wrong(scene, this) is { } wrong) actions.Add(wrong);
-            if (match.PutBack(scene, this) is { } back) actions.Add(back);
+            if (match.Solve(scene, this, selected) is { } solve) actions.Add(solve);
+            if (match.Wrong(scene, this, selected) is { } wrong) actions.Add(wrong);
+            if (match.PutBack(scene, this, selected) is { } back) actions.Add(back);
         }
         foreach (var spend in _spends)
             if (spend.All(scene, this, selected) is { } all) actions.Add(all);
@@ -421,7 +425,7 @@ public sealed partial class GameDriver : IDisposable
     {
         var set = new HashSet<GameObject>();
         foreach (var obj in Game.Scene.Order)
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj) != null) set.Add(obj);
+            if (IsTappable(obj) && Reach(obj) != null) set.Add(obj);
         return set;
     }
 

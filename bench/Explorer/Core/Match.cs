@@ -118,9 +118,9 @@ internal sealed class Match
     /// item selected and put; null when the puzzle is not in view or a wanted item is neither
     /// held nor placed.
     /// </summary>
-    public ExploreAction? Solve(Scene scene, GameDriver driver)
+    public ExploreAction? Solve(Scene scene, GameDriver driver, string? selected)
     {
-        if (!InView(driver, out var selected)) return null;
+        if (!InView(driver)) return null;
         var steps = new List<ActionStep>();
         foreach (var (placed, item) in _placed)
             if (Active(scene, placed) && !_wanted.Any(w => w.Placed == placed))
@@ -142,9 +142,9 @@ internal sealed class Match
     /// Every item put where the judge wants the next one (round the wanted list), then the
     /// judge; only from where nothing is placed and every item is held.
     /// </summary>
-    public ExploreAction? Wrong(Scene scene, GameDriver driver)
+    public ExploreAction? Wrong(Scene scene, GameDriver driver, string? selected)
     {
-        if (!InView(driver, out var selected) || AnyPlaced(scene) || _wanted.Any(w => !Active(scene, w.Item))) return null;
+        if (!InView(driver) || AnyPlaced(scene) || _wanted.Any(w => !Active(scene, w.Item))) return null;
         var steps = new List<ActionStep>();
         for (int i = 0; i < _wanted.Count; i++)
             Put(steps, ref selected, _wanted[i].Holder, _wanted[(i + 1) % _wanted.Count].Item);
@@ -159,9 +159,9 @@ internal sealed class Match
     /// leads to another settled state than its own; it is followed as this instead, which ends
     /// where the put ends but for the arrangement.
     /// </summary>
-    public ExploreAction? PutBack(Scene scene, GameDriver driver)
+    public ExploreAction? PutBack(Scene scene, GameDriver driver, string? selected)
     {
-        if (!InView(driver, out var selected) || selected == null || AnyPlaced(scene)) return null;
+        if (!InView(driver) || selected == null || AnyPlaced(scene)) return null;
         var chosen = _wanted.FirstOrDefault(w => w.Item == selected);
         if (chosen.Item == null) chosen = _wanted.FirstOrDefault(w => Active(scene, w.Item));
         if (chosen.Item == null) return null;
@@ -182,13 +182,12 @@ internal sealed class Match
         selected = null;
     }
 
-    private bool InView(GameDriver driver, out string? selected)
+    // The judge and every holder (or a gem standing on it) can be tapped.
+    private bool InView(GameDriver driver)
     {
-        selected = null;
         if (driver.Reach(_judge) == null) return false;
         foreach (var (holder, _, _) in _wanted)
             if (driver.Reach(holder) == null && !_shows.Any(s => s.Key.Holder == holder && driver.Reach(s.Value) != null)) return false;
-        selected = driver.SelectedPath();
         return true;
     }
 
