@@ -120,7 +120,8 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         var methodOrder = new List<string>();
         var traits = new Dictionary<string, int>();
         var loadsScenes = new List<string>();
-        int hooks = 0;
+        // By name, so the manifest's flags can never drift from the enum's values.
+        var hooks = new SortedSet<string>(System.StringComparer.Ordinal);
 
         for (var t = type; t != null && t.ToDisplayString() != ScriptType; t = t.BaseType)
         {
@@ -188,7 +189,7 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
                 else if (attribute == Attributes + "SavesProgressAttribute") traits[m.Name] = (traits.TryGetValue(m.Name, out var t) ? t : 0) | 1;
                 else if (attribute == Attributes + "MarksProgressAttribute") traits[m.Name] = (traits.TryGetValue(m.Name, out var t) ? t : 0) | 2;
             }
-            if (m.IsOverride && m.Parameters.Length == 0 && System.Array.IndexOf(Hooks, m.Name) is var h && h >= 0) hooks |= 1 << h;
+            if (m.IsOverride && m.Parameters.Length == 0 && System.Array.IndexOf(Hooks, m.Name) >= 0) hooks.Add(m.Name);
             if (!m.ReturnsVoid || m.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams)) return;
             if (m.Parameters.Length > 1) return;
             if (!methods.TryGetValue(m.Name, out var entry))
@@ -222,7 +223,7 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         }
 
         var code = new StringBuilder();
-        code.AppendLine($"        private static ScriptManifest $M$() => new ScriptManifest({Literal(type.Name)}, {Literal(type.ToDisplayString())}, typeof({self}), static () => new {self}(), (ScriptHooks){hooks},");
+        code.AppendLine($"        private static ScriptManifest $M$() => new ScriptManifest({Literal(type.Name)}, {Literal(type.ToDisplayString())}, typeof({self}), static () => new {self}(), {HookFlags(hooks)},");
         code.AppendLine("            new ScriptField[]");
         code.AppendLine("            {");
         code.Append(fields);
@@ -245,6 +246,9 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         code.Append(accessors);
         return new ScriptModel(type.ToDisplayString(), code.ToString(), diagnostics.ToImmutable());
     }
+
+    private static string HookFlags(SortedSet<string> hooks) =>
+        hooks.Count == 0 ? "ScriptHooks.None" : string.Join(" | ", hooks.Select(h => "ScriptHooks." + h));
 
     private sealed class ValueCode
     {

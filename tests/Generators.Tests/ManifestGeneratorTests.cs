@@ -99,6 +99,40 @@ public sealed class ManifestGeneratorTests
         Assert.Null(probe.Parameterless("Pick"));
     }
 
+    [Fact]
+    public void Every_hook_a_type_or_its_base_overrides_is_a_flag_and_no_other()
+    {
+        var manifests = Compiler.Manifests(Usings + """
+            namespace Hooks;
+            public abstract class Base : Script
+            {
+                public override void Start() { }
+                public override void OnApplicationQuit() { }
+            }
+            public class Middle : Base
+            {
+                public override void OnEnable() { }
+                public override void OnDisable() { }
+            }
+            public sealed class Leaf : Middle
+            {
+                public override void OnBecameInvisible() { }
+                // Hides rather than overrides: the engine would never reach it through Script.
+                public new void Update() { }
+            }
+            public sealed class Bare : Script
+            {
+                public void Start(int n) { }
+            }
+            """);
+
+        Assert.Equal(ScriptHooks.Start | ScriptHooks.OnApplicationQuit | ScriptHooks.OnEnable | ScriptHooks.OnDisable,
+            manifests.Single(m => m.Name == "Middle").Hooks);
+        Assert.Equal(ScriptHooks.Start | ScriptHooks.OnApplicationQuit | ScriptHooks.OnEnable | ScriptHooks.OnDisable | ScriptHooks.OnBecameInvisible,
+            manifests.Single(m => m.Name == "Leaf").Hooks);
+        Assert.Equal(ScriptHooks.None, manifests.Single(m => m.Name == "Bare").Hooks);
+    }
+
     // Each source has one fault the build must name.
     public static TheoryData<string, string, string> Faults => new()
     {

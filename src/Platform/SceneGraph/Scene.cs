@@ -156,10 +156,11 @@ public sealed class Scene
         {
             if (active)
             {
-                Guard(script, "OnEnable", static s => s.OnEnable());
+                if (script.Manifest.Overrides(ScriptHooks.OnEnable)) Guard(script, "OnEnable", static s => s.OnEnable());
+                // Queued even without a Start of its own: its services are filled there.
                 if (!script.Started) _pendingStart.Add(script);
             }
-            else Guard(script, "OnDisable", static s => s.OnDisable());
+            else if (script.Manifest.Overrides(ScriptHooks.OnDisable)) Guard(script, "OnDisable", static s => s.OnDisable());
         }
     }
 
@@ -180,7 +181,7 @@ public sealed class Scene
         if (script.Started) return;
         script.Started = true;
         LookUpServices(script);
-        Guard(script, "Start", static s => s.Start());
+        if (script.Manifest.Overrides(ScriptHooks.Start)) Guard(script, "Start", static s => s.Start());
     }
 
     // Fills the fields declared [Service] from active objects found by name, before Start.
@@ -262,7 +263,7 @@ public sealed class Scene
             _wasVisible[obj] = visible;
             if (was && !visible)
                 foreach (var s in obj.Scripts)
-                    Guard(s, "OnBecameInvisible", static x => x.OnBecameInvisible());
+                    if (s.Manifest.Overrides(ScriptHooks.OnBecameInvisible)) Guard(s, "OnBecameInvisible", static x => x.OnBecameInvisible());
         }
     }
 
@@ -277,7 +278,7 @@ public sealed class Scene
     {
         foreach (var obj in Order)
             foreach (var s in obj.Scripts)
-                Guard(s, "OnApplicationQuit", static x => x.OnApplicationQuit());
+                if (s.Manifest.Overrides(ScriptHooks.OnApplicationQuit)) Guard(s, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
     private void Guard(Script script, string what, Action<Script> call)

@@ -1,3 +1,7 @@
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
 
 namespace EscapeRoom.Platform.Tests.Engine;
@@ -118,6 +122,51 @@ public sealed class LifecycleTests : IDisposable
         game.Restart();
         Assert.Equal(new[] { "A:Quit", "B:Quit", "C:Quit", "Off:Quit", "D:Quit", "E:Quit" }, Recorder.Journal.Take(6));
         Assert.Contains("E:Start", Recorder.Journal);
+    }
+
+    // The Recorder overrides every hook; a manifest that lists only one must get only that one.
+    public static TheoryData<string, string> Hooks => new()
+    {
+        { nameof(ScriptHooks.None), "" },
+        { nameof(ScriptHooks.Start), "Start" },
+        { nameof(ScriptHooks.Update), "Update" },
+        { nameof(ScriptHooks.OnEnable), "OnEnable" },
+        { nameof(ScriptHooks.OnDisable), "OnDisable" },
+        { nameof(ScriptHooks.OnBecameInvisible), "Invisible" },
+        { nameof(ScriptHooks.OnApplicationQuit), "Quit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hooks))]
+    public void The_engine_calls_exactly_the_hooks_the_manifest_lists(string hook, string journalled)
+    {
+        const string Seen = """
+            scene: H
+            objects:
+              - name: Main Camera
+                position: [0, 0, -10]
+                camera: { size: 5 }
+              - name: R
+                sprite: { art: box.svg, size: [1, 1] }
+                scripts: [ { Recorder: {} } ]
+            """;
+        _fixture.AddScene("H", Seen);
+        var real = EscapeRoom.Generated.ScriptManifests.All.Single(m => m.Type == typeof(Recorder));
+        var claimed = new ScriptManifest(real.Name, real.FullName, real.Type, real.Create, Enum.Parse<ScriptHooks>(hook), real.Fields.Values, real.Methods.Values);
+        var scripts = new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All.Where(m => m != real), new[] { claimed });
+        var host = new HostBuilder().WithScenes(new SceneLoader(_fixture.Content, scripts, Fixture.Sounds)).WithStore(new MemorySaveStore()).RethrowScriptErrors().Build();
+
+        host.Start("H");
+        host.Frame(1 / 60f);
+        var r = host.Scene!.FindByPath("R")!;
+        r.SetActive(false);
+        r.SetActive(true);
+        r.Position = new System.Numerics.Vector3(50, 0, 0);
+        host.Frame(1 / 60f);
+        host.Quit();
+
+        Assert.All(Recorder.Journal, e => Assert.Equal($"R:{journalled}", e));
+        Assert.Equal(journalled.Length > 0, Recorder.Journal.Count > 0);
     }
 }
 
