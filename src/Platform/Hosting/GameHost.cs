@@ -5,9 +5,10 @@ using EscapeRoom.Platform.SceneGraph;
 namespace EscapeRoom.Platform.Hosting;
 
 /// <summary>
-/// Owns the clock and the current scene and runs frames in the engine's order:
-/// dispatcher → Starts → input → Starts → Update → delayed calls → animators →
-/// visibility → draw → a requested scene load. Made by <see cref="HostBuilder"/>.
+/// Owns the clock and the current scene and runs frames in the engine's order: clock → ad
+/// network → dispatcher → Starts → input → Starts → Update → delayed calls → animators →
+/// visibility → focus → audio → draw → a requested scene load (docs/scripts.md lists each
+/// step). Made by <see cref="HostBuilder"/>.
 /// </summary>
 public sealed class GameHost
 {

@@ -148,8 +148,9 @@ public sealed class LifecycleTests : IDisposable
                 camera: { size: 5 }
               - name: R
                 sprite: { art: box.svg, size: [1, 1] }
-                scripts: [ { Recorder: {} } ]
+                scripts: [ { Recorder: {} }, { Spinner: {} } ]
             """;
+        // The Spinner's own OnBecameInvisible has the object watched whatever the Recorder's manifest says.
         _fixture.AddScene("H", Seen);
         var real = EscapeRoom.Generated.ScriptManifests.All.Single(m => m.Type == typeof(Recorder));
         var claimed = new ScriptManifest(real.Name, real.FullName, real.Type, real.Create, Enum.Parse<ScriptHooks>(hook), real.Fields.Values, real.Methods.Values);
