@@ -7,7 +7,7 @@ namespace EscapeRoom.Game;
 /// active schedules a judgement one second later, which completes the step (behind the long
 /// fade with a view move when FadeInFadeOut is set) and chimes.
 /// </summary>
-public sealed class InverSionJudge : PuzzleJudge
+public sealed class InverSionJudge : FailingJudge
 {
     public List<GameObject?> objectList = new();
     /// <summary>Optional: plays the long fade; the completion waits for it.</summary>
@@ -64,5 +64,5 @@ public sealed class InverSionJudge : PuzzleJudge
         if (move != null) AnchorOf(move, nameof(move))?.TapMove();
     }
 
-    private void ErrorFalse() => Error?.SetActive(false);
+    protected override void ErrorFalse() => Error?.SetActive(false);
 }

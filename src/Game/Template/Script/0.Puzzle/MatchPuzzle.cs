@@ -7,7 +7,7 @@ namespace EscapeRoom.Game;
 /// of objectList is active (deletes, view move, completion, optionally behind the long fade,
 /// chime) or shows the error indication for two seconds and buzzes.
 /// </summary>
-public sealed class MatchPuzzle : PuzzleJudge
+public sealed class MatchPuzzle : FailingJudge
 {
     public List<GameObject?> objectList = new();
     /// <summary>Optional: plays the long fade; the completion waits for it.</summary>
@@ -59,5 +59,5 @@ public sealed class MatchPuzzle : PuzzleJudge
         if (move != null) AnchorOf(move, nameof(move))?.Move();
     }
 
-    private void ErrorFalse() => Error?.SetActive(false);
+    protected override void ErrorFalse() => Error?.SetActive(false);
 }

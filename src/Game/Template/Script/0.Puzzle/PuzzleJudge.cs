@@ -6,14 +6,13 @@ namespace EscapeRoom.Game;
 /// <summary>
 /// What the match, inversion and fit judges have in common: the judge list test, the
 /// completion step with its list switches, the progress save, and the wiring checks of both.
-/// Each judge keeps its own Check and Judge sequence around them.
+/// Each judge keeps its own Check and Judge sequence around them; the ones that can fail
+/// derive from <see cref="FailingJudge"/>.
 /// </summary>
 public abstract class PuzzleJudge : GameScript
 {
     /// <summary>From a check to its judgement (or, for the fit judge, its completion).</summary>
     public const float JudgeDelay = 1.0f;
-    /// <summary>How long the error indication of a failed judgement stays.</summary>
-    public const float ErrorDelay = 2.0f;
     /// <summary>From a faded success to its completion, while the long fade is black.</summary>
     public const float FadeDelay = 2.5f;
     public const string FadeTrigger = "FadeInFadeOutLong";
@@ -77,22 +76,6 @@ public abstract class PuzzleJudge : GameScript
     protected void CloseFalse() => Switches.CloseFalse(CloseList);
 
     protected void OpenTrue() => Switches.OpenTrue(OpenList);
-
-    /// <summary>
-    /// A failed judgement: the error indication on for two seconds (when set; the judge's own
-    /// ErrorFalse puts it out), then the buzzer.
-    /// </summary>
-    protected void Fail(GameObject? error)
-    {
-        if (error != null)
-        {
-            error.SetActive(true);
-            Invoke(ErrorFalseCall, ErrorDelay);
-        }
-        seManager?.BubuPlay();
-    }
-
-    private const string ErrorFalseCall = "ErrorFalse";
 
     /// <summary>Starts the long fade on the object's animator; a missing animator is an ERROR.</summary>
     protected void FadeLong(GameObject fade, string field)
