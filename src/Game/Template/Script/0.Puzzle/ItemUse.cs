@@ -45,7 +45,7 @@ public sealed class ItemUse : GameScript
         foreach (var p in MustBeItem(Item, nameof(Item))) yield return p;
         foreach (var p in MustBeItem(GetItem, nameof(GetItem))) yield return p;
         foreach (var p in MustBeAnchor(move, nameof(move))) yield return p;
-        foreach (var p in MustHaveClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
+        foreach (var p in PlaysClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
     }
 
     /// <summary>Plain use: one second of transition, then the lists switch (open first), chime, view move, save.</summary>

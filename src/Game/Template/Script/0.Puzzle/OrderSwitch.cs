@@ -59,7 +59,7 @@ public sealed class OrderSwitch : GameScript
         foreach (var entry in CollectList)
             foreach (var p in Carries<AddAnswer>(entry, nameof(CollectList))) yield return p;
         foreach (var p in MustBeAnchor(move, nameof(move))) yield return p;
-        foreach (var p in MustHaveClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
+        foreach (var p in PlaysClip(FadeInFadeOut, nameof(FadeInFadeOut), FadeTrigger)) yield return p;
         if (MoveSE != null && move != null && FadeInFadeOut != null && audioSource == null)
             yield return (nameof(audioSource), "is required when MoveSE, move and FadeInFadeOut are all set");
         foreach (var p in MustBeSeen()) yield return p;

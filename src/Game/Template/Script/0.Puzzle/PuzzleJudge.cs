@@ -93,9 +93,5 @@ public abstract class PuzzleJudge : GameScript
     }
 
     /// <summary>A validation problem when a set fade object cannot play the long fade.</summary>
-    protected static IEnumerable<(string Field, string Problem)> MustFadeLong(GameObject? fade, string field)
-    {
-        if (fade != null && fade.Animator?.Clips.ContainsKey(FadeTrigger) != true)
-            yield return (field, $"object '{fade.Path}' needs an animator with a clip named '{FadeTrigger}'");
-    }
+    protected static IEnumerable<(string Field, string Problem)> MustFadeLong(GameObject? fade, string field) => PlaysClip(fade, field, FadeTrigger);
 }

@@ -30,13 +30,6 @@ public abstract partial class GameScript
     /// <summary>A validation problem when the object is set but is not a view anchor.</summary>
     protected static IEnumerable<(string Field, string Problem)> MustBeAnchor(GameObject? obj, string field) => Carries<StageSet>(obj, field);
 
-    /// <summary>A validation problem when the object is set but has no animator clip of that name.</summary>
-    protected static IEnumerable<(string Field, string Problem)> MustHaveClip(GameObject? obj, string field, string clip)
-    {
-        if (obj != null && obj.Animator?.Clips.ContainsKey(clip) != true)
-            yield return (field, $"object '{obj.Path}' needs an animator with a clip named '{clip}'");
-    }
-
     /// <summary>Goes to the view of an optional anchor (nothing when unset); one that is not an anchor is an ERROR line.</summary>
     protected void MoveToAnchor(GameObject? anchor, string field)
     {
