@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using EscapeRoom.Platform.Desktop;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.Timing;
 using Raylib_cs;
 
 namespace EscapeRoom.Bench;
@@ -23,11 +24,11 @@ public class SteadyFrameBenchmark
         _session = new DesktopSession(BenchGame.Setup(), log, new FileSaveStore(_data, log), 540, 960);
         _session.OpenAudio();
         _session.Host.Start("GameScene");
-        for (int i = 0; i < 120; i++) _session.Frame(1f / 60f);
+        for (int i = 0; i < 120; i++) _session.Frame(GameClock.FixedStep);
     }
 
     [Benchmark]
-    public void Frame() => _session.Frame(1f / 60f);
+    public void Frame() => _session.Frame(GameClock.FixedStep);
 
     [GlobalCleanup]
     public void Cleanup()

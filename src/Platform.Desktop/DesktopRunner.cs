@@ -5,6 +5,7 @@ using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.Timing;
 using Raylib_cs;
 
 namespace EscapeRoom.Platform.Desktop;
@@ -14,8 +15,6 @@ public static class DesktopRunner
 {
     /// <summary>Longest frame fed to the game clock: a stalled window (dragged, suspended) must not fast-forward the game.</summary>
     public const float MaxFrameSeconds = 1f / 3f;
-
-    private const float FixedFrameSeconds = 1f / 60f;
 
     /// <summary>
     /// Runs until the window closes; returns an <see cref="ExitCode"/>.
@@ -166,7 +165,7 @@ public static class DesktopRunner
         while (!stop && !Raylib.WindowShouldClose())
         {
             // A frame that rasterised a scene took long; don't let its length jump the next animation.
-            float dt = timed || slow ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            float dt = timed || slow ? GameClock.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             frames++;
             bool last = (capturing || options.ExitAfterFrames) && frames >= lastFrame;
             session.Frame(dt, last && capturing ? capture : null);

@@ -5,6 +5,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Desktop;
 
@@ -15,8 +16,6 @@ namespace EscapeRoom.Platform.Desktop;
 /// </summary>
 internal sealed class WindowScriptGame : IScriptedGame
 {
-    private const float FrameSeconds = 1f / 60f;
-
     private readonly DesktopSession _session;
     private readonly Func<ISaveStore> _reopenStore;
     private readonly string _startScene;
@@ -57,11 +56,11 @@ internal sealed class WindowScriptGame : IScriptedGame
         for (int i = 0; i < count; i++)
         {
             if (_stopRequested()) throw new StoppedException();
-            _session.Frame(FrameSeconds, readInput: false);
+            _session.Frame(GameClock.FixedStep, readInput: false);
         }
     }
 
-    public void Wait(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+    public void Wait(double seconds) => Frames((int)Math.Round(seconds / GameClock.FixedStep));
 
     public GameObject? TapAt(Vector2 pixel) => InputFrame(host => host.QueueTap(pixel));
 

@@ -16,9 +16,6 @@ namespace EscapeRoom.Platform.Headless;
 /// </summary>
 public sealed class HeadlessGame : IScriptedGame
 {
-    /// <summary>One frame of the headless clock.</summary>
-    public const float FrameSeconds = 1f / 60f;
-
     private readonly HostBuilder _builder;
     private readonly Func<string, Log, ISaveStore> _createStore;
     private readonly string _startScene;
@@ -86,11 +83,11 @@ public sealed class HeadlessGame : IScriptedGame
 
     public void Frames(int count)
     {
-        for (int i = 0; i < count; i++) Host.Frame(FrameSeconds);
+        for (int i = 0; i < count; i++) Host.Frame(GameClock.FixedStep);
     }
 
     /// <summary>Advances game time by whole frames of 1/60 s (rounded to the nearest frame).</summary>
-    public void Wait(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+    public void Wait(double seconds) => Frames((int)Math.Round(seconds / GameClock.FixedStep));
 
     /// <summary>The object at a hierarchy path, or an exception naming the path.</summary>
     public GameObject Object(string path) => Scene.FindByPath(path) ?? throw new ArgumentException($"no object at path '{path}' in scene '{Scene.Name}'");

@@ -7,6 +7,12 @@ namespace EscapeRoom.Platform.Timing;
 /// </summary>
 public sealed class GameClock
 {
+    /// <summary>
+    /// The step of one frame wherever time is exact rather than real: the headless host, a
+    /// script replayed in the window, screenshot runs, and the frame after a slow one.
+    /// </summary>
+    public const float FixedStep = 1f / 60f;
+
     /// <summary>Seconds of game time since the clock was made.</summary>
     public double Now { get; private set; }
 

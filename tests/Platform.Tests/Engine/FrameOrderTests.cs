@@ -2,12 +2,12 @@ using System.Numerics;
 using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Tests.Engine;
 
@@ -142,14 +142,14 @@ public sealed class FrameOrderTests : IDisposable
         var scene = host.Scene!;
 
         // A frame for the visibility pass to see Watched, and a Tab that puts the ring on the top button.
-        host.Frame(HeadlessGame.FrameSeconds);
+        host.Frame(GameClock.FixedStep);
         host.QueueKey("Tab");
-        host.Frame(HeadlessGame.FrameSeconds);
+        host.Frame(GameClock.FixedStep);
         Assert.Equal("Stage/Focused", host.Focus.Current?.Path);
 
         // Everything below falls due in the next frame, each with one phase to answer it.
         var ads = host.Services.Ads;
-        ads.Settings = ads.Settings with { LatencySeconds = HeadlessGame.FrameSeconds };
+        ads.Settings = ads.Settings with { LatencySeconds = GameClock.FixedStep };
         ads.LoadInterstitial("not-a-unit", new AdRequest(), (_, _) => FrameProbe.Journal.Add("ad:Answer"));
         var dispatcher = host.Services.Dispatcher;
         dispatcher.Post(() =>
@@ -159,11 +159,11 @@ public sealed class FrameOrderTests : IDisposable
             scene.FindByPath("Stage/LateFromCallback")!.SetActive(true);
         });
         host.QueueKey("Left");
-        scene.FindByPath("Stage/Early")!.GetScript<FrameProbe>()!.Invoke(nameof(FrameProbe.Later), HeadlessGame.FrameSeconds);
+        scene.FindByPath("Stage/Early")!.GetScript<FrameProbe>()!.Invoke(nameof(FrameProbe.Later), GameClock.FixedStep);
         scene.FindByPath("Stage/Animated")!.Animator!.SetTrigger("Go");
         FrameProbe.Journal.Clear();
 
-        host.Frame(HeadlessGame.FrameSeconds);
+        host.Frame(GameClock.FixedStep);
         Assert.Equal(new[]
         {
             "dispatcher:Callback",              // the queue as it stood when the drain began...
@@ -185,7 +185,7 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal("U", host.Scene!.Name);
 
         FrameProbe.Journal.Clear();
-        host.Frame(HeadlessGame.FrameSeconds);
+        host.Frame(GameClock.FixedStep);
         Assert.Equal("dispatcher:PostedWhileDraining", FrameProbe.Journal[0]);
     }
 }

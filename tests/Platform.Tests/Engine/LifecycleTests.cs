@@ -3,6 +3,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Tests.Engine;
 
@@ -158,12 +159,12 @@ public sealed class LifecycleTests : IDisposable
         var host = new HostBuilder().WithScenes(new SceneLoader(_fixture.Content, scripts, Fixture.Sounds)).WithStore(new MemorySaveStore()).RethrowScriptErrors().Build();
 
         host.Start("H");
-        host.Frame(1 / 60f);
+        host.Frame(GameClock.FixedStep);
         var r = host.Scene!.FindByPath("R")!;
         r.SetActive(false);
         r.SetActive(true);
         r.Position = new System.Numerics.Vector3(50, 0, 0);
-        host.Frame(1 / 60f);
+        host.Frame(GameClock.FixedStep);
         host.Quit();
 
         Assert.All(Recorder.Journal, e => Assert.Equal($"R:{journalled}", e));

@@ -1,11 +1,11 @@
 using System.Numerics;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Tests.Engine;
 
@@ -86,7 +86,7 @@ public sealed class ScriptErrorTests
         log.AddSink(sink);
         var host = new HostBuilder().WithScenes(fixture.Loader()).WithSounds(Fixture.Sounds).WithStore(new MemorySaveStore()).WithLog(log).Build();
         var bad = () => host.Scene!.FindByPath("Stage/Bad")!;
-        var frame = () => host.Frame(HeadlessGame.FrameSeconds);
+        var frame = () => host.Frame(GameClock.FixedStep);
 
         host.Start("E");
         frame();
