@@ -80,24 +80,15 @@ public sealed class SaveData : GameScript
     }
 
     /// <summary>The names from the top of the scene down to the object, joined by "/".</summary>
-    private static string GetHierarchyPath(GameObject obj)
-    {
-        var path = obj.Name;
-        for (var p = obj.Parent; p != null; p = p.Parent) path = p.Name + "/" + path;
-        return path;
-    }
+    private static string GetHierarchyPath(GameObject obj) => obj.Path;
 
-    // Paths are built from the parent's path downwards, so a walk stays linear in the number of objects.
-    private static void SaveActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates) =>
-        SaveBelow(parent, GetHierarchyPath(parent), childActiveStates);
-
-    private static void SaveBelow(GameObject parent, string parentPath, Dictionary<string, bool> states)
+    // Each object keeps its path once built, so a walk stays linear and a later save builds none.
+    private static void SaveActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates)
     {
         foreach (var child in parent.Children)
         {
-            var path = parentPath + "/" + child.Name;
-            states[path] = child.ActiveSelf;
-            SaveBelow(child, path, states);
+            childActiveStates[GetHierarchyPath(child)] = child.ActiveSelf;
+            SaveActiveStatesRecursively(child, childActiveStates);
         }
     }
 
@@ -108,17 +99,13 @@ public sealed class SaveData : GameScript
         return count;
     }
 
-    private static void RestoreActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates) =>
-        RestoreBelow(parent, GetHierarchyPath(parent), childActiveStates);
-
-    private static void RestoreBelow(GameObject parent, string parentPath, Dictionary<string, bool> states)
+    private static void RestoreActiveStatesRecursively(GameObject parent, Dictionary<string, bool> childActiveStates)
     {
         // A child's activation handler may move siblings; walk the order as it stood.
         foreach (var child in parent.Children.ToArray())
         {
-            var path = parentPath + "/" + child.Name;
-            if (states.TryGetValue(path, out var active)) child.SetActive(active);
-            RestoreBelow(child, path, states);
+            if (childActiveStates.TryGetValue(GetHierarchyPath(child), out var active)) child.SetActive(active);
+            RestoreActiveStatesRecursively(child, childActiveStates);
         }
     }
 
