@@ -16,7 +16,7 @@ public sealed class ScriptReplayWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // The shipped tour, and the room's key-only walkthrough once the room provides it. A first
+    // The shipped tour and the room's key-only walkthrough. A first
     // line "# scene: NAME" names the scene a script starts on; without it, the game's first scene.
     public static TheoryData<string> KeyOnlyScripts => new()
     {
@@ -44,7 +44,7 @@ public sealed class ScriptReplayWindowTests : IDisposable
     {
         NeedsDisplay.Check();
         var script = Path.Combine(Repo.Root, relative);
-        Skip.IfNot(File.Exists(script), $"{relative} is not in this tree yet (the room's walkthrough in its key-only form, see the README)");
+        Assert.True(File.Exists(script), $"{relative} is missing (the shipped tour, or the room's walkthrough in its key-only form, see the README)");
         Assert.DoesNotContain(File.ReadLines(script), l => l.TrimStart().StartsWith("- tap:", StringComparison.Ordinal));
         var shot = Path.Combine(_dir, "after.png");
 

@@ -27,7 +27,7 @@ public sealed class WindowScreenshotTests : IDisposable
     {
         NeedsDisplay.Check();
         var sceneFile = Path.Combine(Repo.Content, "scenes", scene + ".yaml");
-        Skip.IfNot(File.Exists(sceneFile), $"{sceneFile} is not in this tree yet");
+        Assert.True(File.Exists(sceneFile), $"{sceneFile} is missing");
         var shot = Path.Combine(_dir, $"{scene}-{width}x{height}.png");
 
         var run = GameProcess.Run(new[]

@@ -183,12 +183,11 @@ public sealed class DeskStepsTests : IDisposable
         AssertRestartRestores(game);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_steps_files_from_a_new_game_to_step_8_solve_the_desks_steps_on_the_way()
     {
-        // The other walls' files land one by one; until all of 0 to 8 are there the chain cannot be played.
         var missing = Enumerable.Range(0, 9).Where(n => !File.Exists(StepFile(n))).ToArray();
-        Skip.If(missing.Length > 0, $"steps {string.Join(", ", missing)} are not in this tree yet");
+        Assert.True(missing.Length == 0, $"steps {string.Join(", ", missing)} are missing from {StepsDir}");
         var game = _fixture.Start();
         game.Frames(1);
         for (int n = 0; n <= 8; n++)
