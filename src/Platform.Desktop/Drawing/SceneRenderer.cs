@@ -86,9 +86,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when the last Draw rasterised a whole scene (the frame took long; the caller may not count it as game time).</summary>
     public bool DidHeavyWork { get; private set; }
 
-    /// <summary>Pages of the atlas in use (for tests and the benchmark).</summary>
-    public int AtlasPages => _atlas.PageCount;
-
     /// <summary>Draws the frame; now is real time in seconds, for holding back rasterisation while a window is being resized.</summary>
     public void Draw(Scene scene, in ScreenGeometry geometry, double now)
     {

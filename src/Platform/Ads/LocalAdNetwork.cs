@@ -82,9 +82,6 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     /// <summary>Pixels per banner unit for the frame as it is now.</summary>
     public float PixelsPerUnit => Frame().Width / HouseAdLayout.ReferenceFrameWidth;
 
-    /// <summary>Requests still waiting for their answer.</summary>
-    public int PendingCount => _pending.Count;
-
     public void SetRequestConfiguration(RequestConfiguration configuration) => RequestConfiguration = configuration;
 
     public void Initialize(Action<InitializationStatus> onComplete)

@@ -37,9 +37,6 @@ public sealed class SceneAsset
     /// <summary>Findings of the scripts' checks that did not stop the scene loading; each load logs them.</summary>
     public IReadOnlyList<ContentError> Warnings { get; }
 
-    /// <summary>How many objects each instance has.</summary>
-    public int ObjectCount => _objects.Length;
-
     /// <summary>A new scene with fresh objects, components and scripts, wired as the file says; nothing has run yet.</summary>
     public Scene Instantiate(EngineServices services)
     {

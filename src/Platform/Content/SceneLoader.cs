@@ -80,8 +80,6 @@ public sealed class SceneLoader
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors) => Build(name, out errors, out _, out _, out _);
-
     private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
         links = Array.Empty<SceneLink>();

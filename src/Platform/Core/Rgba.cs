@@ -23,7 +23,5 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
         return true;
     }
 
-    public Rgba WithAlpha(float alpha) => this with { A = alpha };
-
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"[{R}, {G}, {B}, {A}]");
 }

@@ -22,7 +22,6 @@ public sealed class HostBuilder
     private IAudioBackend? _audio;
     private ILinkOpener? _links;
     private GameClock? _clock;
-    private AdSettings? _ads;
     private Func<string, EngineServices, Scene>? _scenes;
     private Log? _log;
     private GameSettings _settings = new();
@@ -42,9 +41,6 @@ public sealed class HostBuilder
 
     /// <summary>The game's clock; give the same one to every host of a run for time that goes on across restarts.</summary>
     public HostBuilder WithClock(GameClock clock) { _clock = clock; return this; }
-
-    /// <summary>How the ad network behaves (units, fill, latency, failures); the settings' ads section when not given.</summary>
-    public HostBuilder WithAds(AdSettings ads) { _ads = ads; return this; }
 
     /// <summary>Builds a ready, not yet begun scene by name; throws when it cannot. Required.</summary>
     public HostBuilder WithScenes(Func<string, EngineServices, Scene> load) { _scenes = load; return this; }
@@ -96,7 +92,7 @@ public sealed class HostBuilder
             Settings = _settings,
             Sounds = _sounds,
             Dispatcher = dispatcher,
-            Ads = new LocalAdNetwork(_ads ?? _settings.Ads, dispatcher, clock, screen, links, _settings.OtherGameUrl),
+            Ads = new LocalAdNetwork(_settings.Ads, dispatcher, clock, screen, links, _settings.OtherGameUrl),
             IsEditor = _isEditor,
             RethrowScriptErrors = _rethrowScriptErrors,
         };

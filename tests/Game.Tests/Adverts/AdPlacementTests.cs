@@ -26,8 +26,8 @@ public sealed class AdPlacementTests : IDisposable
                 button:
                   onTap:
                     - { target: Adverts, call: Adverts.InterStitial }
-                    - { target: ., call: AnimatorTrigger.Send, arg: GameScene }
-                scripts: [ { AnimatorTrigger: { Target: Canvas/Fade } } ]
+                    - { target: ., call: Introduction.Tap }
+                scripts: [ { Introduction: { FadeOut: Canvas/Fade } } ]
               - { prefab: fade, with: { name: Fade } }
         """;
 

@@ -5,8 +5,8 @@ namespace EscapeRoom.Game;
 
 /// <summary>
 /// The one trigger helper: sends a trigger to the animator of a script's object field (a fade,
-/// or any animation a button starts through AnimatorTrigger), naming the script, object and
-/// field when it cannot.
+/// or any other animation started through a field), naming the script, object and field when
+/// it cannot.
 /// </summary>
 internal static class FadeTrigger
 {
