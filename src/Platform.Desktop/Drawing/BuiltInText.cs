@@ -21,7 +21,7 @@ internal sealed class BuiltInText
 
     private readonly Dictionary<TextLabel, Wrapped> _wrapped = new();
 
-    public void Draw(TextLabel label, Vector2 centre, float width, float height, float unit, float alpha)
+    public void Draw(TextLabel label, Vector2 centre, float width, float unit, float alpha)
     {
         if (label.Text.Length == 0 || alpha <= 0) return;
         float size = MathF.Max(10, label.FontSize * unit);

@@ -150,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        if (_builtInText != null) _builtInText.Draw(label, centre, w, h, unit * obj.Scale, alpha);
+        if (_builtInText != null) _builtInText.Draw(label, centre, w, unit * obj.Scale, alpha);
         else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha));
     }
 

@@ -102,7 +102,7 @@ public sealed class HeadlessRunner
         {
             case "tap":
             {
-                var path = Text(step, values);
+                var path = Text(step);
                 if (_game.Scene.FindByPath(path) is not { } obj) throw new StepException($"no object at path '{path}' in scene '{_game.Scene.Name}'");
                 if (Input.TapRouter.CentreOf(obj, _game.Host.Geometry) is not { } centre) throw new StepException($"object '{path}' has no tap area");
                 var hit = KeysOnly ? TapByKeys(path, centre) : _game.TapAt(centre);
@@ -123,7 +123,7 @@ public sealed class HeadlessRunner
                 break;
             case "key":
             {
-                var key = Text(step, values);
+                var key = Text(step);
                 if (!Input.KeyNames.IsScriptKey(key)) throw new StepException($"unknown key '{key}' (expected one of: {string.Join(", ", Input.KeyNames.ScriptKeys)})");
                 PressKey(key);
                 break;
@@ -203,7 +203,7 @@ public sealed class HeadlessRunner
         return PressKey(Input.KeyboardFocus.Enter);
     }
 
-    private static string Text(RunStep step, Values values)
+    private static string Text(RunStep step)
     {
         if (step.Value is ScalarNode { IsNull: false } s && s.Value.Length > 0) return s.Value;
         throw new StepException("expected a text value");

@@ -39,8 +39,6 @@ public sealed class DeskStepsTests : IDisposable
         }
     }
 
-    private static int StepCount(int step) => RunScript.Parse(File.ReadAllText(StepFile(step)), $"step{step:00}.yaml").Count;
-
     // A game holding what the earlier steps leave for this one, saved, then started anew from that save.
     private HeadlessGame After(params string[] held)
     {

@@ -23,7 +23,8 @@ public sealed class Q9HintController : GameScript
         else Services.Log.Error($"Q9HintController on '{gameObject.Path}': the object has no animator to play");
     }
 
-    // Bound to the event at the end of the animation.
+    // Bound to the event at the end of the animation, which reaches it through the manifest.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "called by name from the animation's end event")]
     private void EndAnimation()
     {
         UncoverControls(UI, Panel);
