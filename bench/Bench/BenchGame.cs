@@ -14,7 +14,7 @@ internal static class BenchGame
     }
 
     /// <summary>The game's setup; synthesised sounds are kept in cacheDir, as the game keeps them in its cache folder.</summary>
-    public static GameSetup Setup(string? cacheDir = null) => GameBootstrap.Load(Content(), cacheDir: cacheDir);
+    public static ContentBundle Setup(string? cacheDir = null) => GameBootstrap.Load(Content(), cacheDir: cacheDir);
 
     /// <summary>The window's title, read as the game reads it before its window opens.</summary>
     public static string? Title() => SettingsTitle.Peek(Content());

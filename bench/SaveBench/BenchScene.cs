@@ -30,7 +30,7 @@ public sealed class BenchScene : IDisposable
         var folder = new ContentFolder(_content);
         Directory.CreateDirectory(folder.ScenesDir);
         File.WriteAllText(folder.ScenePath(SceneName), Yaml(stageObjects, items, hints));
-        var setup = new GameSetup
+        var setup = new ContentBundle
         {
             Content = folder,
             Scripts = new ScriptRegistry(GameScripts.All),

@@ -13,7 +13,7 @@ public static class ContentCheck
     {
         var problems = new List<ContentError>();
         var warnings = new List<ContentError>();
-        GameSetupOrErrors(content, scripts, problems, out var setup);
+        ContentBundleOrErrors(content, scripts, problems, out var setup);
         int scenes = 0;
         if (setup != null)
         {
@@ -69,7 +69,7 @@ public static class ContentCheck
         }
     }
 
-    private static void GameSetupOrErrors(ContentFolder content, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.GameSetup? setup)
+    private static void ContentBundleOrErrors(ContentFolder content, IEnumerable<ScriptManifest>? scripts, List<ContentError> problems, out Platform.Hosting.ContentBundle? setup)
     {
         setup = null;
         try

@@ -12,7 +12,7 @@ public static class GameBootstrap
     /// <summary>The setup; throws ContentException with every problem of game.yaml and sounds.yaml. No sound is synthesised yet.</summary>
     /// <param name="scripts">The script manifests scenes may name; the game's own by default.</param>
     /// <param name="cacheDir">Where synthesised sounds are kept between runs; null keeps none.</param>
-    public static GameSetup Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null, string? cacheDir = null)
+    public static ContentBundle Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null, string? cacheDir = null)
     {
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
@@ -26,6 +26,6 @@ public static class GameBootstrap
             foreach (var error in e.Errors) errors.Add(error);
         }
         errors.ThrowIfAny();
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(scripts ?? GameScripts.All), Sounds = sounds, Settings = settings };
+        return new ContentBundle { Content = content, Scripts = new ScriptRegistry(scripts ?? GameScripts.All), Sounds = sounds, Settings = settings };
     }
 }

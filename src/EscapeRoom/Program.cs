@@ -51,7 +51,7 @@ static int Run(string[] args)
     }
 }
 
-static int RunHeadless(GameSetup setup, AppOptions options, string dataDir, ILogSink? logFile)
+static int RunHeadless(ContentBundle setup, AppOptions options, string dataDir, ILogSink? logFile)
 {
     if (!ReadScript(options.Script!, out var steps)) return ExitCode.Failed;
     var policy = new HostBuilder().WithGame(setup);

@@ -21,7 +21,7 @@ public static class DesktopRunner
     /// loadSetup runs on another thread while the window opens; what it throws is thrown from
     /// here, after the window is closed again.
     /// </summary>
-    public static int Run(Func<GameSetup> loadSetup, DesktopOptions options, Log log, ISaveStore store)
+    public static int Run(Func<ContentBundle> loadSetup, DesktopOptions options, Log log, ISaveStore store)
     {
         // Settings, sounds, the art and the first scene load while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
@@ -69,7 +69,7 @@ public static class DesktopRunner
     }
 
     // Off the window's thread: nothing here may call raylib.
-    private static (DesktopSession Session, string First, string Title) Start(GameSetup setup, DesktopOptions options, Log log, ISaveStore store)
+    private static (DesktopSession Session, string First, string Title) Start(ContentBundle setup, DesktopOptions options, Log log, ISaveStore store)
     {
         var first = options.StartScene ?? setup.Settings.FirstScene;
         var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);

@@ -23,7 +23,7 @@ public sealed class DesktopSession : IDisposable
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly Content.SceneLoader _loader;
-    private readonly GameSetup _setup;
+    private readonly ContentBundle _setup;
     private readonly Log _log;
     private readonly GameClock _clock = new();
     private readonly PictureSource _pictures;
@@ -40,7 +40,7 @@ public sealed class DesktopSession : IDisposable
     /// its first frame; the rest follows in the background once that frame is shown.
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
-    public DesktopSession(GameSetup setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
+    public DesktopSession(ContentBundle setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Screen = new ScreenSize(width, height);
         _audio = new RaylibAudioBackend(log);

@@ -13,7 +13,7 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 public static class AnswersFromWalkthrough
 {
-    public static string Draft(GameSetup setup, string scene, string scriptPath)
+    public static string Draft(ContentBundle setup, string scene, string scriptPath)
     {
         var steps = RunScript.Parse(File.ReadAllText(scriptPath), Path.GetFileName(scriptPath));
         using var driver = new GameDriver(setup, scene);

@@ -23,7 +23,7 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>The scene name and the script call that count as the room solved.</summary>
     public const string GoalScene = "Clear";
 
-    private readonly GameSetup _setup;
+    private readonly ContentBundle _setup;
     // One loader for every game this driver starts: a loader compiles each scene once, and
     // a new one per game re-parsed the scene's YAML every time (most of a new game's cost).
     private readonly SceneLoader _loader;
@@ -33,7 +33,7 @@ public sealed partial class GameDriver : IDisposable
     private HeadlessGame? _game;
     private readonly List<string> _errors = new();
 
-    public GameDriver(GameSetup setup, string scene)
+    public GameDriver(ContentBundle setup, string scene)
     {
         _setup = setup;
         _loader = setup.CreateLoader();

@@ -6,7 +6,7 @@ namespace EscapeRoom.Explorer;
 /// <summary>How far and on what the explorer runs.</summary>
 public sealed class ExploreOptions
 {
-    public required GameSetup Setup { get; init; }
+    public required ContentBundle Setup { get; init; }
     public string Scene { get; init; } = "GameScene";
     public int Threads { get; init; } = Environment.ProcessorCount;
     /// <summary>No more states are added past this many; the run says so.</summary>

@@ -36,7 +36,7 @@ public static class TryOn
 }
 
 /// <summary>Workers as threads of this process, each with its own game (for small scenes and tests).</summary>
-public sealed class ThreadWorkers(GameSetup setup, string scene) : IWorkers
+public sealed class ThreadWorkers(ContentBundle setup, string scene) : IWorkers
 {
     private readonly ConcurrentBag<GameDriver> _all = new();
     private readonly ThreadLocal<GameDriver> _local = new(() => null!);
@@ -107,7 +107,7 @@ public sealed class ProcessWorkers : IWorkers
     }
 
     /// <summary>The worker's loop: one request a line in, one outcome a line out, until its input closes.</summary>
-    public static int Serve(GameSetup setup, string scene, TextReader input, TextWriter output)
+    public static int Serve(ContentBundle setup, string scene, TextReader input, TextWriter output)
     {
         using var driver = new GameDriver(setup, scene);
         while (input.ReadLine() is { } line)

@@ -48,7 +48,7 @@ public sealed class HostBuilder
     public HostBuilder WithScenes(SceneLoader loader) => WithScenes(loader.Load);
 
     /// <summary>Settings, sounds and scenes of the game's content; the art check defaults to "the file exists".</summary>
-    public HostBuilder WithGame(GameSetup setup, Func<string, string?>? checkArt = null) =>
+    public HostBuilder WithGame(ContentBundle setup, Func<string, string?>? checkArt = null) =>
         WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(setup.CreateLoader(checkArt));
 
     /// <summary>The log; a new one at INFO when not given.</summary>

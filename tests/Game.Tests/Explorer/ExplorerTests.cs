@@ -15,7 +15,7 @@ public sealed class ExplorerTests : IDisposable
     private static readonly Lazy<(StateExplorer Run, ExploreOptions Options)> Traps = new(() =>
     {
         using var fixture = new GameFixture();
-        var options = new ExploreOptions { Setup = fixture.GameSetup, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
+        var options = new ExploreOptions { Setup = fixture.ContentBundle, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
         var run = new StateExplorer(options);
         run.Run();
         return (run, options);
@@ -114,7 +114,7 @@ public sealed class ExplorerTests : IDisposable
     [Fact]
     public void The_settled_search_finds_the_same_traps()
     {
-        var options = new ExploreOptions { Setup = _fixture.GameSetup, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
+        var options = new ExploreOptions { Setup = _fixture.ContentBundle, Scene = "ExplorerTraps", MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) };
         var run = new SettledExplorer(options);
         run.Run();
         var analysis = new Analysis(run.Graph, Answers.None);
@@ -140,7 +140,7 @@ public sealed class ExplorerTests : IDisposable
         var answers = Answers.Read(Path.Combine(GameFixture.RepoRoot, "content", Answers.FileName));
         var options = new ExploreOptions
         {
-            Setup = _fixture.GameSetup, Scene = "GameScene", TimeCap = TimeSpan.FromMinutes(90), Progress = Console.Error,
+            Setup = _fixture.ContentBundle, Scene = "GameScene", TimeCap = TimeSpan.FromMinutes(90), Progress = Console.Error,
         };
         var run = new SettledExplorer(options);
         run.Run();

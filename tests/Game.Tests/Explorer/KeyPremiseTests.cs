@@ -15,7 +15,7 @@ public sealed class KeyPremiseTests : IDisposable
     [Fact]
     public void A_taken_holder_that_can_still_be_tapped_is_a_key_problem_and_a_free_one_is_not()
     {
-        using var d = new GameDriver(_fixture.GameSetup, "Places");
+        using var d = new GameDriver(_fixture.ContentBundle, "Places");
         d.NewGame();
         d.Game.Object("Canvas/UI/ItemBox/GemRed").SetActive(true);
         d.Quiet();

@@ -29,7 +29,7 @@ public sealed class MatchAndOpenersTests : IDisposable
     [InlineData("ExplorerTraps", "Stage/Lever: opening it hides 'Stage/Door', whose tap no opened object repeats")]
     public void A_puzzle_or_opener_that_fails_the_premise_is_kept_and_named(string scene, string kept)
     {
-        using var d = new GameDriver(_fixture.GameSetup, scene);
+        using var d = new GameDriver(_fixture.ContentBundle, scene);
         d.NewGame();
         Assert.Contains(kept, d.MatchesKept.Concat(d.FindsKept));
     }
@@ -37,7 +37,7 @@ public sealed class MatchAndOpenersTests : IDisposable
     [Fact]
     public void Arrangements_share_one_settled_identity_and_the_solve_works_from_a_wrong_one()
     {
-        using var d = new GameDriver(_fixture.GameSetup, Scene);
+        using var d = new GameDriver(_fixture.ContentBundle, Scene);
         d.NewGame();
         var (start, _) = d.SettledKey();
         Tap(d, "Stage/Cupboard", "Stage/CupboardBlue", "Canvas/UI/ItemBox/GemBlue/Detail/Back", "Stage/FloorRed", "Canvas/UI/ItemBox/GemRed/Detail/Back", "Stage/FloorGreen", "Canvas/UI/ItemBox/GemGreen/Detail/Back");
@@ -58,7 +58,7 @@ public sealed class MatchAndOpenersTests : IDisposable
     [Fact]
     public void The_wrong_arrangement_is_judged_wrong_and_leaves_the_identity_but_for_the_selection()
     {
-        using var d = new GameDriver(_fixture.GameSetup, Scene);
+        using var d = new GameDriver(_fixture.ContentBundle, Scene);
         d.NewGame();
         Tap(d, "Stage/Cupboard", "Stage/CupboardBlue", "Canvas/UI/ItemBox/GemBlue/Detail/Back", "Stage/FloorRed", "Canvas/UI/ItemBox/GemRed/Detail/Back", "Stage/FloorGreen", "Canvas/UI/ItemBox/GemGreen/Detail/Back", "Canvas/UI/ItemBox/GemGreen");
         var held = d.UnselectedKey();
@@ -79,7 +79,7 @@ public sealed class MatchAndOpenersTests : IDisposable
         {
             var file = Path.Combine(dir, "answers.yaml");
             File.WriteAllText(file, answers);
-            var run = new SettledExplorer(new ExploreOptions { Setup = _fixture.GameSetup, Scene = scene, MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) });
+            var run = new SettledExplorer(new ExploreOptions { Setup = _fixture.ContentBundle, Scene = scene, MaxStates = 5000, TimeCap = TimeSpan.FromMinutes(2) });
             run.Run();
             Assert.False(run.StateCapHit || run.TimeCapHit);
             return (run, run.Graph, new Analysis(run.Graph, Answers.Read(file)));

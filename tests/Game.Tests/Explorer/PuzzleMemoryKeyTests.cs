@@ -14,7 +14,7 @@ public sealed class PuzzleMemoryKeyTests : IDisposable
 
     private UInt128 KeyAfter(params string[] presses)
     {
-        using var d = new GameDriver(_fixture.GameSetup, "Order");
+        using var d = new GameDriver(_fixture.ContentBundle, "Order");
         d.NewGame();
         foreach (var p in presses) Assert.NotNull(d.Apply(new ExploreAction("tap " + p, new[] { ActionStep.Tap("Stage/Board/" + p) })));
         return d.Probe().Key;

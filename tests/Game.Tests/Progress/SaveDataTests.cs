@@ -117,7 +117,7 @@ public sealed class SaveDataTests : IDisposable
         game.Host.Quit();
         // An update of the game renames the lamp; the next run compiles the new scene (a restart keeps the run's).
         var renamed = Rooms.Room.Replace("name: Lamp", "name: Lantern");
-        File.WriteAllText(_fixture.GameSetup.Content.ScenePath("Room"), renamed);
+        File.WriteAllText(_fixture.ContentBundle.Content.ScenePath("Room"), renamed);
         game = _fixture.Start("Room");
         Assert.False(game.Object("Stage/Desk/Lantern").ActiveSelf); // the scene's flag, no entry for the new path
         game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();

@@ -139,7 +139,7 @@ public sealed class PuzzleWiringTests
 
             """;
         using var fixture = GameFixture.WithScenes((name, yaml));
-        var errors = fixture.GameSetup.CreateLoader().Check(name, out var warnings);
+        var errors = fixture.ContentBundle.CreateLoader().Check(name, out var warnings);
         Assert.Empty(errors);
         var warning = Assert.Single(warnings);
         var lines = yaml.Split('\n');

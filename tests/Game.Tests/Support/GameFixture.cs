@@ -15,7 +15,7 @@ namespace EscapeRoom.Game.Tests.Support;
 public sealed class GameFixture : IDisposable
 {
     // Synthesising the sounds takes a while: once per test process.
-    private static readonly Lazy<GameSetup> Shared = new(SharedSetup);
+    private static readonly Lazy<ContentBundle> Shared = new(SharedSetup);
 
     private readonly string _root;
 
@@ -27,7 +27,7 @@ public sealed class GameFixture : IDisposable
         _root = Directory.CreateTempSubdirectory("er-game-").FullName;
         DataDir = Path.Combine(_root, "data");
         Directory.CreateDirectory(DataDir);
-        GameSetup = scenes == null ? Shared.Value : OnContent(TestContent.CopyWith(Path.Combine(_root, "content"), scenes));
+        ContentBundle = scenes == null ? Shared.Value : OnContent(TestContent.CopyWith(Path.Combine(_root, "content"), scenes));
         Store = new CountingFileStore(DataDir);
     }
 
@@ -40,20 +40,20 @@ public sealed class GameFixture : IDisposable
     public static ContentFolder ShippedContent => TestContent.Shipped;
 
     public string DataDir { get; }
-    public GameSetup GameSetup { get; }
+    public ContentBundle ContentBundle { get; }
 
     /// <summary>The data folder's store, the one the game saves to.</summary>
     public CountingFileStore Store { get; }
 
     /// <summary>A game on the scene that is not started yet (for a headless runner, or listeners); script errors propagate unless rethrow is false.</summary>
     public HeadlessGame Create(string scene = "GameScene", bool rethrow = true, bool isEditor = false) =>
-        new(new HostBuilder().WithGame(GameSetup).RethrowScriptErrors(rethrow).AsEditor(isEditor), DataDir, Store.Reopen, scene);
+        new(new HostBuilder().WithGame(ContentBundle).RethrowScriptErrors(rethrow).AsEditor(isEditor), DataDir, Store.Reopen, scene);
 
     /// <summary>A started game on the scene; isEditor says whether it runs as inside the development editor, which the shipped game never does.</summary>
     public HeadlessGame Start(string scene = "GameScene", bool rethrow = true, bool isEditor = false) => Create(scene, rethrow, isEditor).Start();
 
     /// <summary>Every load error of a scene of this fixture's content.</summary>
-    public IReadOnlyList<ContentError> Check(string scene) => GameSetup.CreateLoader().Check(scene);
+    public IReadOnlyList<ContentError> Check(string scene) => ContentBundle.CreateLoader().Check(scene);
 
     /// <summary>The saved values of a file as they are on disk.</summary>
     public IReadOnlyDictionary<string, object> Saved(string file = SaveKeys.ProgressFile) => SaveFileReader.ReadFromDisk(DataDir, file);
@@ -63,18 +63,18 @@ public sealed class GameFixture : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static GameSetup SharedSetup()
+    private static ContentBundle SharedSetup()
     {
         var content = TestContent.Shared;
         var errors = new ErrorList();
         var settings = GameSettingsReader.Read(content, errors);
         if (errors.Any) throw new InvalidOperationException(string.Join("\n", errors.Errors));
         var sounds = SoundLibrary.Load(TestContent.Shipped.SoundsFile);
-        return new GameSetup { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings };
+        return new ContentBundle { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings };
     }
 
     // A copy of the shared content has the same settings, scripts and sounds.
-    private static GameSetup OnContent(ContentFolder content) => new()
+    private static ContentBundle OnContent(ContentFolder content) => new()
     {
         Content = content, Scripts = Shared.Value.Scripts, Sounds = Shared.Value.Sounds, Settings = Shared.Value.Settings,
     };

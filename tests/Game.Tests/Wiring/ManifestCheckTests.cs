@@ -71,7 +71,7 @@ public sealed class ManifestCheckTests
         using var fixture = GameFixture.WithScenes((name, yaml));
         var output = new StringWriter();
         var errors = new StringWriter();
-        int exit = ContentCheck.Run(fixture.GameSetup.Content, null, output, errors, GameScripts.All.Concat(Generated.ScriptManifests.All));
+        int exit = ContentCheck.Run(fixture.ContentBundle.Content, null, output, errors, GameScripts.All.Concat(Generated.ScriptManifests.All));
 
         var lines = yaml.Split('\n');
         int line = Array.FindIndex(lines, l => l.Contains(marker)) + 1;
@@ -97,7 +97,7 @@ public sealed class ManifestCheckTests
                 scripts: [ { Chooser: {} } ]
             """;
         using var fixture = GameFixture.WithScenes(("PickPlain", yaml));
-        var loader = new SceneLoader(fixture.GameSetup.Content, new ScriptRegistry(GameScripts.All, Generated.ScriptManifests.All), Platform.Audio.SoundBank.Empty);
+        var loader = new SceneLoader(fixture.ContentBundle.Content, new ScriptRegistry(GameScripts.All, Generated.ScriptManifests.All), Platform.Audio.SoundBank.Empty);
         Assert.Empty(loader.Check("PickPlain"));
     }
 }

@@ -37,7 +37,7 @@ public sealed class SaveOrderCheckTests
     public void A_hint_marked_after_a_binding_that_saves_is_a_warning_that_still_loads(string first, string second, string? saver)
     {
         using var fixture = GameFixture.WithScenes(("Order", Scene(first, second)));
-        var errors = fixture.GameSetup.CreateLoader().Check("Order", out _, out var warnings);
+        var errors = fixture.ContentBundle.CreateLoader().Check("Order", out _, out var warnings);
         Assert.Empty(errors);
         if (saver == null) Assert.Empty(warnings);
         else

@@ -64,7 +64,7 @@ public sealed class ServiceCheckTests
         using var fixture = GameFixture.WithScenes((name, yaml));
         var output = new StringWriter();
         var errors = new StringWriter();
-        int exit = ContentCheck.Run(fixture.GameSetup.Content, null, output, errors, GameScripts.All);
+        int exit = ContentCheck.Run(fixture.ContentBundle.Content, null, output, errors, GameScripts.All);
 
         var lines = yaml.Split('\n');
         int line = Array.FindIndex(lines, l => l.Contains(marker, StringComparison.Ordinal)) + 1;
@@ -84,7 +84,7 @@ public sealed class ServiceCheckTests
     [Fact]
     public void The_shipped_scenes_hold_every_service_their_scripts_look_up()
     {
-        var loader = new GameFixture().GameSetup.CreateLoader();
+        var loader = new GameFixture().ContentBundle.CreateLoader();
         foreach (var scene in new[] { SceneNames.Title, SceneNames.GameScene, SceneNames.Clear })
         {
             loader.Check(scene, out _, out _, out var missing);

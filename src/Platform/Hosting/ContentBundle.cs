@@ -4,7 +4,7 @@ using EscapeRoom.Platform.Content;
 namespace EscapeRoom.Platform.Hosting;
 
 /// <summary>Everything a host needs to run the game's content: folder, scripts, sounds, settings.</summary>
-public sealed class GameSetup
+public sealed class ContentBundle
 {
     public required ContentFolder Content { get; init; }
     public required ScriptRegistry Scripts { get; init; }
