@@ -35,7 +35,7 @@ public sealed class BenchScene : IDisposable
             Content = folder,
             Scripts = new ScriptRegistry(GameScripts.All),
             Sounds = SoundBank.Empty,
-            Settings = new GameSettings(),
+            Settings = new GameConfig(),
         };
         Game = new HeadlessGame(new HostBuilder().WithGame(setup).RethrowScriptErrors(), DataDir, createStore, SceneName).Start();
         SaveData = Game.Object("SaveData").GetScript<SaveData>() ?? throw new InvalidOperationException("no SaveData in the bench scene");

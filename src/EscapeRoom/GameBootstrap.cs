@@ -15,7 +15,7 @@ public static class GameBootstrap
     public static ContentBundle Load(ContentFolder content, IEnumerable<ScriptManifest>? scripts = null, string? cacheDir = null)
     {
         var errors = new ErrorList();
-        var settings = GameSettingsReader.Read(content, errors);
+        var settings = GameConfigReader.Read(content, errors);
         var sounds = Platform.Audio.SoundBank.Empty;
         try
         {

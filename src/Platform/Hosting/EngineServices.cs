@@ -21,7 +21,7 @@ public sealed class EngineServices
     /// <summary>The host's clock: game seconds, advanced by the host once a frame.</summary>
     public required GameClock Clock { get; init; }
 
-    public required GameSettings Settings { get; init; }
+    public required GameConfig Settings { get; init; }
     public required SoundBank Sounds { get; init; }
 
     /// <summary>Where callbacks from outside the game thread (the ad network's) wait for the frame's drain.</summary>

@@ -24,7 +24,7 @@ public sealed class HostBuilder
     private GameClock? _clock;
     private Func<string, EngineServices, Scene>? _scenes;
     private Log? _log;
-    private GameSettings _settings = new();
+    private GameConfig _settings = new();
     private SoundBank _sounds = SoundBank.Empty;
     private bool _isEditor;
     private bool _rethrowScriptErrors;
@@ -54,7 +54,7 @@ public sealed class HostBuilder
     /// <summary>The log; a new one at INFO when not given.</summary>
     public HostBuilder WithLog(Log log) { _log = log; return this; }
 
-    public HostBuilder WithSettings(GameSettings settings) { _settings = settings; return this; }
+    public HostBuilder WithSettings(GameConfig settings) { _settings = settings; return this; }
 
     public HostBuilder WithSounds(SoundBank sounds) { _sounds = sounds; return this; }
 

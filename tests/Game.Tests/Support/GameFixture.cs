@@ -67,7 +67,7 @@ public sealed class GameFixture : IDisposable
     {
         var content = TestContent.Shared;
         var errors = new ErrorList();
-        var settings = GameSettingsReader.Read(content, errors);
+        var settings = GameConfigReader.Read(content, errors);
         if (errors.Any) throw new InvalidOperationException(string.Join("\n", errors.Errors));
         var sounds = SoundLibrary.Load(TestContent.Shipped.SoundsFile);
         return new ContentBundle { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings };

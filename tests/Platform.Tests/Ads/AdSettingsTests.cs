@@ -13,7 +13,7 @@ public sealed class AdSettingsTests : IDisposable
     {
         File.WriteAllText(_fixture.Content.SettingsFile, "firstScene: T\nads:\n" + ads);
         var errors = new ErrorList();
-        return (GameSettingsReader.Read(_fixture.Content, errors).Ads, errors);
+        return (GameConfigReader.Read(_fixture.Content, errors).Ads, errors);
     }
 
     [Fact]

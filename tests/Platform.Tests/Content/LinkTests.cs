@@ -24,7 +24,7 @@ public sealed class LinkTests : IDisposable
     {
         File.WriteAllText(_fixture.Content.SettingsFile, $"firstScene: T\nlinks:\n  howToPlay: \"{url}\"\n");
         var errors = new ErrorList();
-        GameSettingsReader.Read(_fixture.Content, errors);
+        GameConfigReader.Read(_fixture.Content, errors);
         if (valid) Assert.Empty(errors.Errors);
         else Assert.EndsWith($"game.yaml:3:14: links.howToPlay: expected an absolute http or https address, got '{url}'",
             Assert.Single(errors.Errors).ToString());

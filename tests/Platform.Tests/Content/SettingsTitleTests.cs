@@ -54,7 +54,7 @@ public sealed class SettingsTitleTests : IDisposable
         var content = new ContentFolder(Path.GetDirectoryName(GameSounds.Path)!);
         var title = SettingsTitle.Peek(content);
         Assert.NotNull(title);
-        Assert.Equal(GameSettingsReader.Read(content, new ErrorList()).Title, title);
+        Assert.Equal(GameConfigReader.Read(content, new ErrorList()).Title, title);
     }
 
     private string? Peek(string yaml)
@@ -67,6 +67,6 @@ public sealed class SettingsTitleTests : IDisposable
     private string FullRead(string yaml)
     {
         File.WriteAllText(_fixture.Content.SettingsFile, yaml);
-        return GameSettingsReader.Read(_fixture.Content, new ErrorList()).Title;
+        return GameConfigReader.Read(_fixture.Content, new ErrorList()).Title;
     }
 }

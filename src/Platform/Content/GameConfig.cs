@@ -3,7 +3,7 @@ using EscapeRoom.Platform.Ads;
 namespace EscapeRoom.Platform.Content;
 
 /// <summary>The settings of content/game.yaml.</summary>
-public sealed class GameSettings
+public sealed class GameConfig
 {
     public string Title { get; init; } = "Escape Room";
     public string FirstScene { get; init; } = "Title";

@@ -5,19 +5,19 @@ using EscapeRoom.Platform.Content.Yaml;
 namespace EscapeRoom.Platform.Content;
 
 /// <summary>Reads content/game.yaml: title, first scene, links, ad units and the ad network's behaviour.</summary>
-public static class GameSettingsReader
+public static class GameConfigReader
 {
-    public static GameSettings Read(ContentFolder content, ErrorList errors)
+    public static GameConfig Read(ContentFolder content, ErrorList errors)
     {
         var display = ContentFolder.Display(content.SettingsFile);
         if (!File.Exists(content.SettingsFile))
         {
             errors.Add(new ContentError(display, 1, 1, "game settings file is missing"));
-            return new GameSettings();
+            return new GameConfig();
         }
         var values = new Values(errors);
         var root = NodeReader.Read(File.ReadAllText(content.SettingsFile), display, errors);
-        if (root == null || values.Mapping(root, "game settings") is not { } map) return new GameSettings();
+        if (root == null || values.Mapping(root, "game settings") is not { } map) return new GameConfig();
         values.OnlyKeys(map, "game settings", "title", "firstScene", "links", "ads");
         string Text(MappingNode m, string key, string fallback) => m.Get(key) is { } n && values.Text(n, key, out var s) ? s : fallback;
 
@@ -31,7 +31,7 @@ public static class GameSettingsReader
         }
         var ads = map.Get("ads") is { } an ? values.Mapping(an, "ads") : null;
         var adSettings = ads == null ? new AdSettings() : ReadAds(ads, values);
-        var settings = new GameSettings
+        var settings = new GameConfig
         {
             Title = Text(map, "title", "Escape Room"),
             FirstScene = Text(map, "firstScene", "Title"),
