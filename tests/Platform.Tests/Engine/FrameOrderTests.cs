@@ -2,8 +2,6 @@ using System.Numerics;
 using EscapeRoom.Platform.Ads;
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
-using EscapeRoom.Platform.Hosting;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
@@ -135,8 +133,7 @@ public sealed class FrameOrderTests : IDisposable
     [Fact]
     public void A_frame_runs_its_phases_in_the_documented_order_and_a_load_replaces_the_scene_at_its_end()
     {
-        var host = new HostBuilder().WithScenes(_fixture.Loader()).WithSounds(Fixture.Sounds).WithStore(new MemorySaveStore())
-            .WithAudio(new JournalAudio()).RethrowScriptErrors().Build();
+        var host = _fixture.Host().WithAudio(new JournalAudio()).RethrowScriptErrors().Build();
         host.Draw = scene => FrameProbe.Journal.Add($"draw:{scene.Name} focus={host.Focus.Current?.Path}");
         host.Start("F");
         var scene = host.Scene!;

@@ -1,6 +1,4 @@
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Hosting;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
 using EscapeRoom.Platform.Timing;
@@ -156,7 +154,7 @@ public sealed class LifecycleTests : IDisposable
         var real = EscapeRoom.Generated.ScriptManifests.All.Single(m => m.Type == typeof(Recorder));
         var claimed = new ScriptManifest(real.Name, real.FullName, real.Type, real.Create, Enum.Parse<ScriptHooks>(hook), real.Fields.Values, real.Methods.Values);
         var scripts = new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All.Where(m => m != real), new[] { claimed });
-        var host = new HostBuilder().WithScenes(new SceneLoader(_fixture.Content, scripts, Fixture.Sounds)).WithStore(new MemorySaveStore()).RethrowScriptErrors().Build();
+        var host = _fixture.Host(scripts).RethrowScriptErrors().Build();
 
         host.Start("H");
         host.Frame(GameClock.FixedStep);

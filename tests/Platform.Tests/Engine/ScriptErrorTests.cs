@@ -1,8 +1,6 @@
 using System.Numerics;
-using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.Tests.Support;
 using EscapeRoom.Platform.Timing;
@@ -84,7 +82,7 @@ public sealed class ScriptErrorTests
         var sink = new MemoryLogSink();
         var log = new Log();
         log.AddSink(sink);
-        var host = new HostBuilder().WithScenes(fixture.Loader()).WithSounds(Fixture.Sounds).WithStore(new MemorySaveStore()).WithLog(log).Build();
+        var host = fixture.Host().WithLog(log).Build();
         var bad = () => host.Scene!.FindByPath("Stage/Bad")!;
         var frame = () => host.Frame(GameClock.FixedStep);
 

@@ -29,7 +29,10 @@ internal sealed class Fixture : IDisposable
 
     public void AddPrefab(string name, string yaml) => File.WriteAllText(Content.PrefabPath(name), yaml);
 
-    public SceneLoader Loader() => new(Content, new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All), Sounds);
+    public SceneLoader Loader(ScriptRegistry? scripts = null) => new(Content, scripts ?? new ScriptRegistry(EscapeRoom.Generated.ScriptManifests.All), Sounds);
+
+    /// <summary>A host builder on these scenes and an in-memory store, for tests that give the host backends of their own.</summary>
+    public HostBuilder Host(ScriptRegistry? scripts = null) => new HostBuilder().WithScenes(Loader(scripts)).WithSounds(Sounds).WithStore(new MemorySaveStore());
 
     /// <summary>A started headless game on the named scene; script errors propagate so tests see them.</summary>
     public HeadlessGame Start(string scene, bool rethrow = true)
