@@ -111,4 +111,24 @@ public sealed class ScriptErrorTests
             Assert.Contains(part, error.Message, StringComparison.Ordinal);
         Assert.Equal(before + 2, witness.Updates);
     }
+
+    [Fact]
+    public void A_failing_callback_is_an_error_line_and_the_callbacks_queued_after_it_still_run()
+    {
+        using var fixture = new Fixture(("E", Scene("")));
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var host = fixture.Host().WithLog(log).Build();
+        host.Start("E");
+        var ran = new List<string>();
+        host.Services.Dispatcher.Post(() => throw new InvalidOperationException("boom in a callback"));
+        host.Services.Dispatcher.Post(() => ran.Add("after"));
+
+        host.Frame(GameClock.FixedStep);
+
+        Assert.Equal(new[] { "after" }, ran);
+        var error = Assert.Single(sink.Entries, e => e.Message.Contains("boom in a callback", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, error.Level);
+    }
 }
