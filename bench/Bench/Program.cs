@@ -1,6 +1,7 @@
 // Benchmarks of the windowed game (run under a display, e.g. xvfb-run -a):
 //   frame                  BenchmarkDotNet: one steady frame of the game scene (time, bytes)
 //   quick [SCENE] [WxH]    steady frames without BenchmarkDotNet; exits 1 if any managed byte is allocated
+//   views [PAIRS] [WxH]   steady frames of a wall, a close-up, the menu, the hint window and an ad, paired against one full-window texture
 //   startup [PAIRS]        whole-process start-up to the first frame vs an empty Raylib-cs window, paired runs
 //   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
 //   startup-aot [PAIRS]    the same for the Native AOT release against an AOT-published empty window
@@ -14,6 +15,7 @@ return mode switch
 {
     "frame" => RunFrame(args[1..]),
     "quick" => Quick(args),
+    "views" => Views(args),
     "startup" => StartupTiming.Compare(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 15),
     "startup-aot" => StartupTiming.CompareAot(args.Length > 1 && int.TryParse(args[1], out var p) ? p : 15),
     "headless-rate" => HeadlessRate.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var secs) ? secs : 3),
@@ -36,8 +38,16 @@ static int Quick(string[] args)
     return QuickFrame.Run(scene, w, h, 600);
 }
 
+static int Views(string[] args)
+{
+    int pairs = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 21;
+    int w = 540, h = 960;
+    if (args.Length > 2 && args[2].Split('x') is [var ws, var hs] && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (w, h) = (pw, ph);
+    return ViewFrames.Run(pairs, w, h);
+}
+
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | headless-rate [SECS] | first-frame CACHEDIR | sounds DIR");
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | views [PAIRS] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | headless-rate [SECS] | first-frame CACHEDIR | sounds DIR");
     return 2;
 }
