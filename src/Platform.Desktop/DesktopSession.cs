@@ -69,7 +69,7 @@ public sealed class DesktopSession : IDisposable
         {
             if (Raylib.IsWindowMinimized()) return;
             var geometry = host.Geometry;
-            _renderer.Draw(scene, geometry, Raylib.GetTime());
+            _renderer.Draw(scene, geometry, Raylib.GetTime(), covered: _houseAds.Covers(host.Services.Ads, geometry.Viewport));
             // Above the scene, below an ad: the ad takes every key while it is up.
             if (host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry)) FocusRing.Draw(host.Focus.Current!, geometry, Raylib.GetTime());
             // Above every scene: an ad shown on one scene stays up while the next loads.

@@ -26,6 +26,7 @@ public sealed class HouseAdRenderer : IDisposable
     private Vector2 _frameSize;
     private Task<SKBitmap>? _cardJob;
     private (int W, int H) _cardJobSize;
+    private bool _cardOpaque;
 
     // Made once: a method group passed as a delegate would allocate every frame.
     private readonly Func<string, int, int, SKBitmap> _renderBanner, _renderCard, _renderButton;
@@ -39,6 +40,10 @@ public sealed class HouseAdRenderer : IDisposable
         _renderCard = RenderCard;
         _renderButton = RenderButton;
     }
+
+    /// <summary>True when the card on screen hides the whole frame, so the scene beneath need not be drawn.</summary>
+    public bool Covers(LocalAdNetwork ads, RectF frame) =>
+        ads.Showing != null && _cardOpaque && _textures.ContainsKey((CardArt, (int)MathF.Round(frame.Width), (int)MathF.Round(frame.Height)));
 
     /// <summary>Draws what the network shows now; frame is the 9:16 viewport in pixels (top-left origin).</summary>
     public void Draw(LocalAdNetwork ads, RectF frame)
@@ -84,6 +89,7 @@ public sealed class HouseAdRenderer : IDisposable
         if (!needed && !_cardJob.IsCompleted) return;
         using var bitmap = _cardJob.GetAwaiter().GetResult();
         _cardJob = null;
+        _cardOpaque = PictureRasterizer.IsOpaque(bitmap);
         _textures[(CardArt, w, h)] = Upload(bitmap);
     }
 

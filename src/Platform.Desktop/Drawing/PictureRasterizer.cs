@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkiaSharp;
 
 namespace EscapeRoom.Platform.Desktop.Drawing;
@@ -24,6 +25,22 @@ public static class PictureRasterizer
         canvas.DrawPicture(picture);
         canvas.Flush();
         return bitmap;
+    }
+
+    /// <summary>True when no texel of these RGBA pixels is even partly transparent (it stops at the first that is).</summary>
+    public static unsafe bool IsOpaque(SKBitmap bitmap)
+    {
+        if (bitmap.ColorType != SKColorType.Rgba8888 || bitmap.RowBytes != bitmap.Width * 4) return false;
+        var texels = new ReadOnlySpan<uint>((void*)bitmap.GetPixels(), bitmap.Width * bitmap.Height);
+        // Alpha is the fourth byte: the top one of a little-endian word.
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var mask = new Vector<uint>(alpha);
+        int i = 0;
+        for (; i + Vector<uint>.Count <= texels.Length; i += Vector<uint>.Count)
+            if (!Vector.EqualsAll(new Vector<uint>(texels[i..]) & mask, mask)) return false;
+        for (; i < texels.Length; i++)
+            if ((texels[i] & alpha) != alpha) return false;
+        return true;
     }
 
     /// <summary>A magenta and black checkerboard: impossible to mistake for art, so a broken file is noticed.</summary>

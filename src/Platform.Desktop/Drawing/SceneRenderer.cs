@@ -23,6 +23,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly PictureSource _source;
     private readonly Log _log;
     private readonly Dictionary<PictureKey, AtlasRegion> _pictures = new();
+    // Pictures without a transparent texel: one that covers the viewport hides all beneath it.
+    private readonly HashSet<PictureKey> _opaque = new();
     // Reserved for the prepared scene's pictures that are not uploaded yet.
     private readonly Dictionary<PictureKey, AtlasRegion> _planned = new();
     private readonly ConcurrentQueue<(int Generation, PictureKey Key, SKBitmap Bitmap)> _arrived = new();
@@ -37,6 +39,8 @@ public sealed class SceneRenderer : IDisposable
     private int _generation;
     private Task _late = Task.CompletedTask;
     private Ahead? _ahead;
+    private DrawList _list = new(), _last = new();
+    private readonly FrameCache _cache = new();
 
     // What RasterizeAhead made for one scene at one scale, for its first Prepare to take.
     private sealed record Ahead(Scene Scene, Vector2 Scale, Dictionary<PictureKey, SKBitmap> Pictures,
@@ -57,6 +61,7 @@ public sealed class SceneRenderer : IDisposable
         public Vector2 Size;
         public int Generation = -1;
         public AtlasRegion Region;
+        public bool Opaque;
     }
 
     private sealed class LabelSlot
@@ -86,8 +91,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when the last Draw rasterised a whole scene (the frame took long; the caller may not count it as game time).</summary>
     public bool DidHeavyWork { get; private set; }
 
-    /// <summary>Draws the frame; now is real time in seconds, for holding back rasterisation while a window is being resized.</summary>
-    public void Draw(Scene scene, in ScreenGeometry geometry, double now)
+    /// <summary>
+    /// Draws the frame; now is real time in seconds, for holding back rasterisation while a window
+    /// is being resized. Covered: something opaque will be drawn over the whole viewport (an ad's
+    /// card), so only the clear colour is drawn.
+    /// </summary>
+    public void Draw(Scene scene, in ScreenGeometry geometry, double now, bool covered = false)
     {
         DidHeavyWork = false;
         var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
@@ -99,31 +108,69 @@ public sealed class SceneRenderer : IDisposable
             else if (now - _pendingSince >= RescaleDelay) Prepare(scene, geometry);
         }
 
-        Raylib.ClearBackground(ToColor(scene.ClearColor, 1f));
-        var v = geometry.Viewport;
+        var list = _list;
+        list.Begin(ToColor(scene.ClearColor, 1f), geometry.Viewport, geometry.ScreenWidth, geometry.ScreenHeight, _generation);
+        if (!covered)
+        {
+            Collect(scene.WorldDrawOrder, geometry);
+            Collect(scene.CanvasDrawOrder, geometry);
+        }
+        // A frame like the last is drawn from the texture that holds it; the first one like its
+        // predecessor fills that texture. A changing frame (a fade, a move) is drawn directly.
+        // (A frame of one quad or none is cheaper drawn than kept.)
+        if (!list.SameAs(_last) || list.Count - list.CoverFrom <= 1) { _cache.Valid = false; Issue(list); }
+        else if (_cache.Valid) _cache.Blit();
+        else
+        {
+            _cache.Begin(list.ScreenWidth, list.ScreenHeight);
+            Issue(list);
+            _cache.End();
+            _cache.Blit();
+        }
+        (_list, _last) = (_last, list);
+    }
+
+    private void Issue(DrawList list)
+    {
+        Raylib.ClearBackground(list.Clear);
+        var v = list.Viewport;
         Raylib.BeginScissorMode((int)MathF.Round(v.X), (int)MathF.Round(v.Y), (int)MathF.Round(v.Width), (int)MathF.Round(v.Height));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawLayer(scene.WorldDrawOrder, geometry);
-        DrawLayer(scene.CanvasDrawOrder, geometry);
+        for (int i = list.CoverFrom; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Page < 0)
+            {
+                _builtInText!.Draw(c.Text!.Label!, new Vector2(c.Dest.X, c.Dest.Y), c.Dest.Width, c.Source.Width, c.Tint.A / 255f);
+                continue;
+            }
+            // Our rotation is counter-clockwise with y up; raylib's is clockwise on screen.
+            Raylib.DrawTexturePro(_atlas.Texture(c.Page), c.Source, c.Dest, new Vector2(c.Dest.Width / 2, c.Dest.Height / 2), -c.Rotation, c.Tint);
+        }
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
 
-    private void DrawLayer(ReadOnlySpan<GameObject> order, in ScreenGeometry geometry)
+    private void Collect(ReadOnlySpan<GameObject> order, in ScreenGeometry geometry)
     {
         foreach (var obj in order)
         {
             if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
             float alpha = obj.Button is { Tappable: false } b ? obj.Alpha * b.DisabledAlpha : obj.Alpha;
-            if (obj.Sprite != null) DrawSprite(obj, geometry, alpha);
-            if (obj.Label != null) DrawLabel(obj, geometry, alpha);
+            if (obj.Sprite != null) CollectSprite(obj, geometry, alpha);
+            if (obj.Label != null) CollectLabel(obj, geometry, alpha);
         }
     }
 
-    private void DrawSprite(GameObject obj, in ScreenGeometry geometry, float alpha)
+    private void CollectSprite(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var sprite = obj.Sprite!;
         float unit = geometry.UnitPixels(obj);
+        var p = obj.Position;
+        var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
+        float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
+        // Out of view: not rasterised on the window's thread either (the background job has it ready by then).
+        if (!InView(geometry.Viewport, centre, w, h, obj.Rotation)) return;
         if (!_sprites.TryGetValue(obj, out var slot)) _sprites[obj] = slot = new SpriteSlot();
         if (slot.Generation != _generation || !ReferenceEquals(slot.Art, sprite.Art) || slot.Size != sprite.Size)
         {
@@ -131,35 +178,36 @@ public sealed class SceneRenderer : IDisposable
             slot.Art = sprite.Art;
             slot.Size = sprite.Size;
             slot.Generation = _generation;
-            slot.Region = PictureRegion(sprite.Art, PixelSize(sprite.Size, PreparedUnit(obj)), obj);
+            (slot.Region, slot.Opaque) = PictureRegion(sprite.Art, PixelSize(sprite.Size, PreparedUnit(obj)), obj);
         }
-        var p = obj.Position;
-        var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
-        float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
         var t = sprite.Tint;
-        Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha));
+        _list.Add(slot.Region.Page, slot.Region.Source, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha), 0, slot.Opaque);
     }
 
-    private void DrawLabel(GameObject obj, in ScreenGeometry geometry, float alpha)
+    private static bool InView(RectF v, Vector2 centre, float w, float h, float rotation)
+    {
+        float hw = w / 2, hh = h / 2;
+        if (rotation != 0) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+        return centre.X + hw > v.X && centre.X - hw < v.Right && centre.Y + hh > v.Y && centre.Y - hh < v.Top;
+    }
+
+    private void CollectLabel(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
         var label = obj.Label!;
-        if (!_labels.TryGetValue(obj, out var slot)) _labels[obj] = slot = new LabelSlot();
-        if (slot.Generation != _generation || slot.Box != label.Box || slot.FontSize != label.FontSize) NewLabelSlot(obj, slot);
-        if (slot.Version != label.Version) RenderLabel(obj, slot);
         float unit = geometry.UnitPixels(obj);
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        if (_builtInText != null) _builtInText.Draw(label, centre, w, unit * obj.Scale, alpha);
-        else Quad(slot.Region, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha));
-    }
-
-    private void Quad(AtlasRegion region, Vector2 centre, float w, float h, float rotation, Color tint)
-    {
-        if (w < 0.5f || h < 0.5f) return;
-        var dest = new Rectangle(centre.X, centre.Y, w, h);
-        // Our rotation is counter-clockwise with y up; raylib's is clockwise on screen.
-        Raylib.DrawTexturePro(_atlas.Texture(region.Page), region.Source, dest, new Vector2(w / 2, h / 2), -rotation, tint);
+        if (!InView(geometry.Viewport, centre, w, h, obj.Rotation)) return;
+        if (_builtInText != null)
+        {
+            _list.AddText(obj, centre, w, h, unit * obj.Scale, ToColor(Rgba.White, alpha).A);
+            return;
+        }
+        if (!_labels.TryGetValue(obj, out var slot)) _labels[obj] = slot = new LabelSlot();
+        if (slot.Generation != _generation || slot.Box != label.Box || slot.FontSize != label.FontSize) NewLabelSlot(obj, slot);
+        if (slot.Version != label.Version) RenderLabel(obj, slot);
+        _list.Add(slot.Region.Page, slot.Region.Source, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha), label.Version, opaque: false);
     }
 
     private float PreparedUnit(GameObject obj) => obj.IsCanvas ? _preparedScale.Y : _preparedScale.X;
@@ -183,16 +231,23 @@ public sealed class SceneRenderer : IDisposable
         return side > MaxPixelSide ? unit * (MaxPixelSide / side) : unit;
     }
 
-    private AtlasRegion PictureRegion(string art, (int W, int H) px, GameObject obj)
+    private (AtlasRegion Region, bool Opaque) PictureRegion(string art, (int W, int H) px, GameObject obj)
     {
         var key = new PictureKey(art, px.W, px.H);
-        if (_pictures.TryGetValue(key, out var region)) return region;
+        if (_pictures.TryGetValue(key, out var region)) return (region, _opaque.Contains(key));
         // Shown before its turn in the background, or never planned (new art or size): rasterise it now.
         using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
         if (!_planned.TryGetValue(key, out region)) region = _atlas.Reserve(px.W, px.H);
+        Store(key, region, bitmap);
+        return (region, _opaque.Contains(key));
+    }
+
+    // Every picture reaches the atlas here, so its opacity is known wherever it is drawn.
+    private void Store(PictureKey key, AtlasRegion region, SKBitmap bitmap)
+    {
         _atlas.Upload(region, bitmap);
         _pictures[key] = region;
-        return region;
+        if (PictureRasterizer.IsOpaque(bitmap)) _opaque.Add(key);
     }
 
     private SKBitmap Rasterize(string art, int w, int h, string user)
@@ -292,7 +347,9 @@ public sealed class SceneRenderer : IDisposable
         _atlas.Dispose();
         _atlas = new TextureAtlas();
         _pictures.Clear();
+        _opaque.Clear();
         _planned.Clear();
+        _cache.Valid = false;
         DropArrived();
         _sprites.Clear();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
@@ -329,11 +386,7 @@ public sealed class SceneRenderer : IDisposable
         if (ahead != null)
             foreach (var (key, bitmap) in ahead.Pictures)
             {
-                if (_planned.TryGetValue(key, out var region))
-                {
-                    _atlas.Upload(region, bitmap);
-                    _pictures[key] = region;
-                }
+                if (_planned.TryGetValue(key, out var region)) Store(key, region, bitmap);
                 bitmap.Dispose();
             }
 
@@ -342,8 +395,7 @@ public sealed class SceneRenderer : IDisposable
         Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
         for (int i = 0; i < shownKeys.Length; i++)
         {
-            _atlas.Upload(_planned[shownKeys[i]], bitmaps[i]);
-            _pictures[shownKeys[i]] = _planned[shownKeys[i]];
+            Store(shownKeys[i], _planned[shownKeys[i]], bitmaps[i]);
             bitmaps[i].Dispose();
         }
 
@@ -394,8 +446,7 @@ public sealed class SceneRenderer : IDisposable
         {
             using var bitmap = done.Bitmap;
             if (done.Generation != _generation || _pictures.ContainsKey(done.Key) || !_planned.TryGetValue(done.Key, out var region)) continue;
-            _atlas.Upload(region, bitmap);
-            _pictures[done.Key] = region;
+            Store(done.Key, region, bitmap);
         }
     }
 
@@ -421,6 +472,7 @@ public sealed class SceneRenderer : IDisposable
         DropArrived();
         Interlocked.Exchange(ref _ahead, null)?.Dispose();
         _atlas.Dispose();
+        _cache.Dispose();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
     }
