@@ -45,7 +45,7 @@ public static class DesktopRunner
             Raylib.CloseWindow();
             throw;
         }
-        bool remember = options.StateFolder != null && options.ScreenshotFile == null && !options.ExitAfterFirstFrame;
+        bool remember = options.StateFolder != null && options.ScreenshotFile == null && !options.ExitAfterFirstFrame && !options.ExitAfterFrames;
         try
         {
             bool fullscreen = options.Fullscreen;
@@ -59,7 +59,7 @@ public static class DesktopRunner
         }
         finally
         {
-            // Screenshot and timing runs leave the player's window as it was.
+            // Screenshot and timing runs (--frames) leave the player's window as it was.
             if (remember) WindowPlacement.Remember(options.StateFolder!, log);
             // The audio device is left to the process's end: closing it waits up to a second
             // on PulseAudio, and nothing is lost by not doing so.

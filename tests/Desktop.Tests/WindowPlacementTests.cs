@@ -76,4 +76,14 @@ public sealed class WindowPlacementTests : IDisposable
         var png = Picture.Load(shot);
         Assert.Equal((600, 800), (png.Width, png.Height));
     }
+
+    [SkippableFact]
+    public void A_timing_run_leaves_no_window_file_behind()
+    {
+        NeedsDisplay.Check();
+        var data = Path.Combine(_dir, "timed");
+        var run = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", data, "--scene", "Title", "--windowed", "600x800", "--frames", "1" });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.False(File.Exists(Path.Combine(data, WindowState.FileName)), "a --frames run wrote the window's place");
+    }
 }
