@@ -24,18 +24,24 @@ public static partial class DisplayCheck
     // in six on a busy machine, null GL functions in raylib's first texture).
     private static IntPtr _probe;
 
-    private static bool CanOpenX11()
+    private static bool CanOpenX11() => X11Connection() != IntPtr.Zero;
+
+    /// <summary>
+    /// The game's one X connection of its own besides the window's (the probe's, kept open), for
+    /// the work area and raw buttons; zero without DISPLAY, Xlib or a reachable server. Window thread only.
+    /// </summary>
+    internal static IntPtr X11Connection()
     {
+        if (_probe != IntPtr.Zero || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return _probe;
         try
         {
-            if (_probe != IntPtr.Zero) return true;
             _probe = XOpenDisplay(IntPtr.Zero);
-            return _probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false; // no Xlib: the window system could not start either
+            // No Xlib: the window system could not start either.
         }
+        return _probe;
     }
 
     [LibraryImport("libX11.so.6")]

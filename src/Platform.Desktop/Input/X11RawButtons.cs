@@ -5,7 +5,7 @@ using EscapeRoom.Platform.Logging;
 namespace EscapeRoom.Platform.Desktop.Input;
 
 /// <summary>
-/// The X server's raw button events (XInput2) on a connection of our own: they arrive one by
+/// The X server's raw button events (XInput2) on the game's own X connection: they arrive one by
 /// one, even a press and release that raylib's per-frame button state folds into nothing.
 /// Raw events come from the whole screen; the caller decides what belongs to the window.
 /// </summary>
@@ -36,21 +36,18 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             log.Info("No X display: quick clicks are read from the window system's per-frame state only");
             return null;
         }
-        IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) { log.Warn("Quick clicks: the X display could not be opened a second time"); return null; }
+            var display = DisplayCheck.X11Connection();
+            if (display == IntPtr.Zero) { log.Warn("Quick clicks: the X display could not be opened"); return null; }
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || !HasRawEventsDuringGrabs(display))
             {
                 log.Info("No XInput 2.1 on this X server: a click shorter than a frame may be lost");
-                _ = XCloseDisplay(display);
                 return null;
             }
-            if (!SelectRawButtons(display))
+            if (!SelectRawButtons(display, on: true))
             {
                 log.Warn("Quick clicks: the X server refused raw button events; a click shorter than a frame may be lost");
-                _ = XCloseDisplay(display);
                 return null;
             }
             log.Info("Quick clicks are read from XInput2 raw button events");
@@ -59,7 +56,6 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             log.Info($"No XInput library ({e.Message}): a click shorter than a frame may be lost");
-            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
             return null;
         }
     }
@@ -93,7 +89,9 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        _ = XCloseDisplay(_display);
+        // The connection stays for the process; its raw events stop, and those queued are dropped.
+        SelectRawButtons(_display, on: false);
+        _ = XSync(_display, 1);
         _display = IntPtr.Zero;
     }
 
@@ -114,12 +112,15 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
 
     private static bool _refused;
 
-    private static bool SelectRawButtons(IntPtr display)
+    private static bool SelectRawButtons(IntPtr display, bool on)
     {
         byte* bits = stackalloc byte[4];
         for (int i = 0; i < 4; i++) bits[i] = 0;
-        bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
-        bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+        if (on)
+        {
+            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+            bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+        }
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
         // Xlib's default error handler ends the process; a refusal here must only turn the feature off.
         _refused = false;
@@ -197,8 +198,6 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
 
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
-    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);

@@ -29,10 +29,9 @@ internal static unsafe partial class WorkArea
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            var display = DisplayCheck.X11Connection();
             if (display == IntPtr.Zero) return null;
             var atom = XInternAtom(display, "_NET_WORKAREA", 1);
             if (atom == IntPtr.Zero) return null;
@@ -53,14 +52,8 @@ internal static unsafe partial class WorkArea
         {
             return null;
         }
-        finally
-        {
-            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
-        }
     }
 
-    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial nint XDefaultRootWindow(IntPtr display);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial nint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
