@@ -1,0 +1,325 @@
+using System.Numerics;
+using EscapeRoom.Platform.Input;
+using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.SceneGraph;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace EscapeRoom.Platform.Desktop.Drawing;
+
+/// <summary>A picture as rasterised: which art, at how many pixels.</summary>
+internal readonly record struct PictureKey(string Art, int W, int H);
+
+/// <summary>
+/// The pixels of one scene at one display scale, in the atlas: every picture and label the
+/// scene holds is planned at once, what it shows rasterised in parallel first, the hidden
+/// pictures later off the window's thread. Window thread only, except RasterizeAhead.
+/// </summary>
+internal sealed class ScenePictures : IDisposable
+{
+    private readonly PictureSource _source;
+    private readonly Log _log;
+    private readonly Dictionary<PictureKey, AtlasRegion> _pictures = new();
+    // Pictures without a transparent texel: one that covers the viewport hides all beneath it.
+    private readonly HashSet<PictureKey> _opaque = new();
+    // Reserved for the prepared scene's pictures that are not uploaded yet.
+    private readonly Dictionary<PictureKey, AtlasRegion> _planned = new();
+    private readonly Dictionary<GameObject, SpriteSlot> _sprites = new();
+    private readonly Dictionary<GameObject, LabelSlot> _labels = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly LateRaster _late = new();
+    private readonly Func<PictureKey, string, SKBitmap> _rasterizeKey;
+    private readonly Action _trimCache;
+    private TextureAtlas _atlas = new();
+    private Ahead? _ahead;
+
+    // What RasterizeAhead made for one scene at one scale, for its first Prepare to take.
+    private sealed record Ahead(Scene Scene, Vector2 Scale, Dictionary<PictureKey, SKBitmap> Pictures,
+        Dictionary<GameObject, (int Version, Vector2 Box, float FontSize, SKBitmap Bitmap)> Labels)
+    {
+        public void Dispose()
+        {
+            foreach (var b in Pictures.Values) b.Dispose();
+            foreach (var l in Labels.Values) l.Bitmap.Dispose();
+        }
+    }
+
+    private sealed class SpriteSlot
+    {
+        public string Art = "";
+        public Vector2 Size;
+        public int Generation = -1;
+        public AtlasRegion Region;
+        public bool Opaque;
+    }
+
+    private sealed class LabelSlot
+    {
+        public int Version = -1;
+        public Vector2 Box;
+        public float FontSize;
+        public int Generation = -1;
+        public AtlasRegion Region;
+        public SKBitmap? Bitmap;
+    }
+
+    public ScenePictures(PictureSource source, Log log)
+    {
+        _source = source;
+        _log = log;
+        _rasterizeKey = (key, user) => Rasterize(key.Art, key.W, key.H, user);
+        _trimCache = source.TrimCacheSoon;
+    }
+
+    /// <summary>The scene prepared last (null before the first).</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Pixels per world unit and per canvas unit the pictures were made for.</summary>
+    public Vector2 Scale { get; private set; }
+
+    /// <summary>Which preparation the regions belong to: they change with it.</summary>
+    public int Generation => _late.Generation;
+
+    public Texture2D Texture(int page) => _atlas.Texture(page);
+
+    private float Unit(GameObject obj) => obj.IsCanvas ? Scale.Y : Scale.X;
+
+    /// <summary>Where the object's sprite is in the atlas, rasterised now if it is not there yet (new art or size).</summary>
+    public (AtlasRegion Region, bool Opaque) Sprite(GameObject obj)
+    {
+        var sprite = obj.Sprite!;
+        if (!_sprites.TryGetValue(obj, out var slot)) _sprites[obj] = slot = new SpriteSlot();
+        if (slot.Generation != Generation || !ReferenceEquals(slot.Art, sprite.Art) || slot.Size != sprite.Size)
+        {
+            slot.Art = sprite.Art;
+            slot.Size = sprite.Size;
+            slot.Generation = Generation;
+            (slot.Region, slot.Opaque) = PictureRegion(sprite.Art, PixelSizes.Of(sprite.Size, Unit(obj)), obj);
+        }
+        return (slot.Region, slot.Opaque);
+    }
+
+    /// <summary>Where the object's label is in the atlas, its text rendered anew when it changed.</summary>
+    public AtlasRegion Label(GameObject obj)
+    {
+        var label = obj.Label!;
+        if (!_labels.TryGetValue(obj, out var slot)) _labels[obj] = slot = new LabelSlot();
+        if (slot.Generation != Generation || slot.Box != label.Box || slot.FontSize != label.FontSize) NewLabelSlot(obj, slot);
+        if (slot.Version != label.Version)
+        {
+            RenderLabelPixels(obj, slot);
+            _atlas.Upload(slot.Region, slot.Bitmap!);
+        }
+        return slot.Region;
+    }
+
+    private (AtlasRegion Region, bool Opaque) PictureRegion(string art, (int W, int H) px, GameObject obj)
+    {
+        var key = new PictureKey(art, px.W, px.H);
+        if (_pictures.TryGetValue(key, out var region)) return (region, _opaque.Contains(key));
+        // Shown before its turn in the background, or never planned (new art or size): rasterise it now.
+        using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
+        if (!_planned.TryGetValue(key, out region)) region = _atlas.Reserve(px.W, px.H);
+        Store(key, region, bitmap);
+        return (region, _opaque.Contains(key));
+    }
+
+    // Every picture reaches the atlas here, so its opacity is known wherever it is drawn.
+    private void Store(PictureKey key, AtlasRegion region, SKBitmap bitmap)
+    {
+        _atlas.Upload(region, bitmap);
+        _pictures[key] = region;
+        if (PictureRasterizer.IsOpaque(bitmap)) _opaque.Add(key);
+    }
+
+    private SKBitmap Rasterize(string art, int w, int h, string user)
+    {
+        var bitmap = _source.Render(art, w, h, out var problem);
+        if (problem != null) ReportBroken(art, problem, user);
+        return bitmap;
+    }
+
+    private void ReportBroken(string art, string? problem, string user)
+    {
+        bool first;
+        lock (_reported) first = _reported.Add(art);
+        if (first) _log.Error($"{problem ?? $"art file '{art}' cannot be drawn"}; '{user}' shows a placeholder");
+    }
+
+    private void NewLabelSlot(GameObject obj, LabelSlot slot)
+    {
+        var label = obj.Label!;
+        var (w, h) = PixelSizes.Of(label.Box, Unit(obj));
+        slot.Bitmap?.Dispose();
+        slot.Bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
+        slot.Region = _atlas.Reserve(w, h);
+        slot.Box = label.Box;
+        slot.FontSize = label.FontSize;
+        slot.Generation = Generation;
+        slot.Version = -1;
+    }
+
+    private void RenderLabelPixels(GameObject obj, LabelSlot slot)
+    {
+        var label = obj.Label!;
+        slot.Bitmap ??= new SKBitmap(PictureRasterizer.Format.WithSize((int)slot.Region.Source.Width, (int)slot.Region.Source.Height));
+        LabelRasterizer.Render(slot.Bitmap, label.Text, label.Color, label.FontSize * PixelSizes.CappedUnit(label.Box, Unit(obj)), label.Align);
+        slot.Version = label.Version;
+    }
+
+    /// <summary>
+    /// Rasterises the pictures and labels the scene shows as loaded, for a screen of that size,
+    /// ahead of its first Draw: on any thread (no raylib), while the window opens, and before
+    /// anything else touches the scene. The first Prepare of the scene takes what still fits.
+    /// </summary>
+    public void RasterizeAhead(Scene scene, int screenWidth, int screenHeight)
+    {
+        var geometry = ScreenGeometry.For(scene, screenWidth, screenHeight);
+        var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        var pictures = new Dictionary<PictureKey, string>();
+        var labels = new List<GameObject>();
+        foreach (var obj in scene.Order)
+        {
+            if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSizes.Of(s.Size, unit);
+                pictures.TryAdd(new PictureKey(s.Art, w, h), obj.Path);
+            }
+            if (obj.Label != null) labels.Add(obj);
+        }
+        var keys = pictures.Keys.ToArray();
+        var bitmaps = new SKBitmap[keys.Length];
+        var labelBitmaps = new SKBitmap[labels.Count];
+        Parallel.For(0, keys.Length + labels.Count, i =>
+        {
+            if (i < keys.Length) { bitmaps[i] = Rasterize(keys[i].Art, keys[i].W, keys[i].H, pictures[keys[i]]); return; }
+            var obj = labels[i - keys.Length];
+            var label = obj.Label!;
+            float unit = obj.IsCanvas ? scale.Y : scale.X;
+            var (w, h) = PixelSizes.Of(label.Box, unit);
+            var bitmap = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
+            LabelRasterizer.Render(bitmap, label.Text, label.Color, label.FontSize * PixelSizes.CappedUnit(label.Box, unit), label.Align);
+            labelBitmaps[i - keys.Length] = bitmap;
+        });
+        var ahead = new Ahead(scene, scale, new(), new());
+        for (int i = 0; i < keys.Length; i++) ahead.Pictures[keys[i]] = bitmaps[i];
+        for (int i = 0; i < labels.Count; i++) ahead.Labels[labels[i]] = (labels[i].Label!.Version, labels[i].Label!.Box, labels[i].Label!.FontSize, labelBitmaps[i]);
+        Interlocked.Exchange(ref _ahead, ahead)?.Dispose();
+    }
+
+    /// <summary>
+    /// Packs every picture and label of the scene into a fresh atlas sized to hold them, and
+    /// rasterises in parallel what this frame shows; pictures of hidden objects follow on a
+    /// background thread (uploaded by UploadArrived), hidden labels when first drawn.
+    /// </summary>
+    public void Prepare(Scene scene, in ScreenGeometry geometry)
+    {
+        Scene = scene;
+        Scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        _late.Next();
+        _atlas.Dispose();
+        _atlas = new TextureAtlas();
+        _pictures.Clear();
+        _opaque.Clear();
+        _planned.Clear();
+        _sprites.Clear();
+        foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
+        _labels.Clear();
+
+        var pictureJobs = new Dictionary<PictureKey, (string User, bool Shown)>();
+        var labelObjects = new List<GameObject>();
+        foreach (var obj in scene.Order)
+        {
+            bool shown = obj.ActiveInHierarchy && obj.Alpha > 0f;
+            if (obj.Sprite is { } s)
+            {
+                var (w, h) = PixelSizes.Of(s.Size, Unit(obj));
+                var key = new PictureKey(s.Art, w, h);
+                if (!pictureJobs.TryGetValue(key, out var job) || (shown && !job.Shown)) pictureJobs[key] = (obj.Path, shown);
+            }
+            if (obj.Label != null) labelObjects.Add(obj);
+        }
+        // Tall pictures first packs shelves tightly.
+        var keys = pictureJobs.Keys.OrderByDescending(k => k.H).ToArray();
+        var sizes = new List<(int W, int H)>(keys.Length + labelObjects.Count);
+        foreach (var k in keys) sizes.Add((k.W, k.H));
+        foreach (var obj in labelObjects) sizes.Add(PixelSizes.Of(obj.Label!.Box, Unit(obj)));
+        var regions = _atlas.Reserve(sizes);
+        for (int i = 0; i < keys.Length; i++) _planned[keys[i]] = regions[i];
+
+        // What was rasterised ahead for this scene at this scale is used as it stands.
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead != null && (!ReferenceEquals(ahead.Scene, scene) || ahead.Scale != Scale))
+        {
+            ahead.Dispose();
+            ahead = null;
+        }
+        if (ahead != null)
+            foreach (var (key, bitmap) in ahead.Pictures)
+            {
+                if (_planned.TryGetValue(key, out var region)) Store(key, region, bitmap);
+                bitmap.Dispose();
+            }
+
+        var shownKeys = keys.Where(k => pictureJobs[k].Shown && !_pictures.ContainsKey(k)).ToArray();
+        var bitmaps = new SKBitmap[shownKeys.Length];
+        Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
+        for (int i = 0; i < shownKeys.Length; i++)
+        {
+            Store(shownKeys[i], _planned[shownKeys[i]], bitmaps[i]);
+            bitmaps[i].Dispose();
+        }
+
+        var labelSlots = new LabelSlot[labelObjects.Count];
+        for (int i = 0; i < labelSlots.Length; i++)
+        {
+            var label = labelObjects[i].Label!;
+            var region = regions[keys.Length + i];
+            labelSlots[i] = new LabelSlot { Region = region, Box = label.Box, FontSize = label.FontSize, Generation = Generation };
+            _labels[labelObjects[i]] = labelSlots[i];
+            if (ahead != null && ahead.Labels.Remove(labelObjects[i], out var made))
+            {
+                if (made.Version == label.Version && made.Box == label.Box && made.FontSize == label.FontSize
+                    && made.Bitmap.Width == (int)region.Source.Width && made.Bitmap.Height == (int)region.Source.Height)
+                {
+                    labelSlots[i].Bitmap = made.Bitmap;
+                    labelSlots[i].Version = made.Version;
+                    _atlas.Upload(region, made.Bitmap);
+                }
+                else made.Bitmap.Dispose();
+            }
+        }
+        ahead?.Dispose();
+        var shownLabels = Enumerable.Range(0, labelSlots.Length)
+            .Where(i => labelSlots[i].Bitmap == null && labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
+        Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
+        foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
+
+        var hidden = keys.Where(k => !pictureJobs[k].Shown).Select(k => (Key: k, pictureJobs[k].User)).ToArray();
+        if (hidden.Length > 0) _late.Start(hidden, _rasterizeKey, _trimCache);
+        else _source.TrimCacheSoon();
+    }
+
+    /// <summary>Uploads what the background job has made since the last call.</summary>
+    public void UploadArrived()
+    {
+        while (_late.TryTake(out var key, out var made))
+        {
+            using var bitmap = made;
+            if (_pictures.ContainsKey(key) || !_planned.TryGetValue(key, out var region)) continue;
+            Store(key, region, bitmap);
+        }
+    }
+
+    /// <summary>Releases the atlas; waits for the picture being rasterised in the background, if any, and drops the rest.</summary>
+    public void Dispose()
+    {
+        _late.Stop();
+        Interlocked.Exchange(ref _ahead, null)?.Dispose();
+        _atlas.Dispose();
+        foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
+        _labels.Clear();
+    }
+}
