@@ -121,6 +121,44 @@ internal static class StartupTiming
         return 0;
     }
 
+    /// <summary>
+    /// Peak memory of the Native AOT release in the game scene, every wall visited and the
+    /// frames steady, against the AOT empty window drawing one full-window texture as long.
+    /// </summary>
+    public static int CompareGameRss(int pairs)
+    {
+        var root = BenchGame.RepoRoot();
+        var game = Path.Combine(root, "src", "EscapeRoom", "bin", "Release", "net10.0", "linux-x64", "publish", "escape-room");
+        var empty = Path.Combine(root, "bench", "EmptyWindow", "bin", "Release", "net10.0", "linux-x64", "publish", "EmptyWindow");
+        foreach (var exe in new[] { game, empty, TimeTool })
+            if (!File.Exists(exe)) { Console.Error.WriteLine($"needs {exe}: see the README's Benchmarks"); return 2; }
+        var temp = Directory.CreateTempSubdirectory("escape-room-bench-rss-").FullName;
+        try
+        {
+            var walls = Path.Combine(temp, "walls.yaml");
+            // Round the four walls and back to the door, each view waited out.
+            File.WriteAllText(walls, string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4)));
+            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
+            string[] Args(int i) => ["--scene", "GameScene", "--windowed", "540x960", "--data-dir", Path.Combine(temp, $"data-{i}"), "--script", walls, "--frames", "120"];
+            Time(game, Args(-1), env); // fills the picture cache, as a player's second start finds it
+            var floorRuns = new List<Run>();
+            var gameRuns = new List<Run>();
+            for (int i = 0; i < pairs; i++)
+            {
+                floorRuns.Add(Time(empty, ["textured", "360"], null));
+                gameRuns.Add(Time(game, Args(i), env));
+            }
+            Console.WriteLine($"peak RSS in the game scene (AOT, every wall visited), {pairs} pairs: floor (one full-window texture) {Median(floorRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+            var rss = gameRuns.Zip(floorRuns, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
+            Console.WriteLine($"  game {Median(gameRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        return 0;
+    }
+
     private const string TimeTool = "/usr/bin/time";
 
     private static Run Time(string dll, params string[] args) => Time(dll, args, null);
@@ -129,13 +167,15 @@ internal static class StartupTiming
     {
         bool managed = file.EndsWith(".dll", StringComparison.Ordinal);
         bool timed = !managed && File.Exists(TimeTool);
-        var start = new ProcessStartInfo(managed ? "dotnet" : timed ? TimeTool : file) { UseShellExecute = false, RedirectStandardError = true };
+        var start = new ProcessStartInfo(managed ? "dotnet" : timed ? TimeTool : file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         if (timed) { start.ArgumentList.Add("-f"); start.ArgumentList.Add(PeakRss.Prefix + "%M"); }
         if (managed || timed) start.ArgumentList.Add(file);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? []) start.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
+        // A script's events on standard output are not the bench's; read and dropped.
+        p.BeginOutputReadLine();
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         clock.Stop();
