@@ -63,12 +63,9 @@ internal sealed class DrawList
     /// <summary>Adds a quad unless it lies wholly outside the viewport; opaque means its picture has no transparent texel.</summary>
     public void Add(int page, Rectangle source, Vector2 centre, float w, float h, float rotation, Color tint, int version, bool opaque)
     {
-        if (w < 0.5f || h < 0.5f) return;
-        // A turned quad is culled by the circle round it.
+        if (w < 0.5f || h < 0.5f || !Reaches(Viewport, centre, w, h, rotation)) return;
         float hw = w / 2, hh = h / 2;
-        if (rotation != 0) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
         var v = Viewport;
-        if (centre.X + hw <= v.X || centre.X - hw >= v.Right || centre.Y + hh <= v.Y || centre.Y - hh >= v.Top) return;
         if (opaque && tint.A == 255 && rotation == 0
             && centre.X - hw <= v.X && centre.X + hw >= v.Right && centre.Y - hh <= v.Y && centre.Y + hh >= v.Top)
             CoverFrom = Count;
@@ -99,6 +96,15 @@ internal sealed class DrawList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         return ref _items[Count++];
+    }
+
+    /// <summary>Whether a quad of this centre, size and turn reaches into the rectangle (pixels, top-left origin).</summary>
+    public static bool Reaches(RectF area, Vector2 centre, float w, float h, float rotation)
+    {
+        float hw = w / 2, hh = h / 2;
+        // A turned quad is judged by the circle round it.
+        if (rotation != 0) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+        return centre.X + hw > area.X && centre.X - hw < area.Right && centre.Y + hh > area.Y && centre.Y - hh < area.Top;
     }
 
     /// <summary>True when both frames would draw the same pixels.</summary>

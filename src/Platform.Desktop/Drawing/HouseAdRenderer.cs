@@ -59,7 +59,8 @@ public sealed class HouseAdRenderer : IDisposable
         PrepareCard((int)size.X, (int)size.Y, needed: ads.Showing != null);
         Raylib.BeginScissorMode((int)MathF.Round(frame.X), (int)MathF.Round(frame.Y), (int)size.X, (int)size.Y);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (ads.Banner is { } banner)
+        // Under an opaque card the banner would not show.
+        if (ads.Banner is { } banner && !Covers(ads, frame))
         {
             var strip = HouseAdLayout.Banner(frame, banner.Size, banner.Position);
             Blit(Texture(BannerArt, strip, _renderBanner), strip);

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.SceneGraph;
@@ -11,9 +13,12 @@ namespace EscapeRoom.Platform.Desktop.Drawing;
 internal readonly record struct PictureKey(string Art, int W, int H);
 
 /// <summary>
-/// The pixels of one scene at one display scale, in the atlas: every picture and label the
-/// scene holds is planned at once, what it shows rasterised in parallel first, the hidden
-/// pictures later off the window's thread. Window thread only, except RasterizeAhead.
+/// The pixels of one scene at one display scale, in the atlas. Only what the view shows is
+/// planned and rasterised when the scene is prepared (in parallel, each uploaded as it is
+/// done); what lies near the view, shown or not, follows off the window's thread as the
+/// camera comes to it; anything else is rasterised the first time it is drawn. A page of the
+/// atlas is resident whole, so pictures of views the player has not gone to take no memory.
+/// Window thread only, except RasterizeAhead.
 /// </summary>
 internal sealed class ScenePictures : IDisposable
 {
@@ -27,6 +32,10 @@ internal sealed class ScenePictures : IDisposable
     private readonly Dictionary<GameObject, SpriteSlot> _sprites = new();
     private readonly Dictionary<GameObject, LabelSlot> _labels = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    // Asked of the background job since the scene was prepared.
+    private readonly HashSet<PictureKey> _requested = new();
+    private readonly List<(PictureKey Key, string User)> _near = new();
+    private RectF _prefetchedAround;
     private readonly LateRaster _late = new();
     private readonly Func<PictureKey, string, SKBitmap> _rasterizeKey;
     private readonly Action _trimCache;
@@ -117,12 +126,13 @@ internal sealed class ScenePictures : IDisposable
     {
         var key = new PictureKey(art, px.W, px.H);
         if (_pictures.TryGetValue(key, out var region)) return (region, _opaque.Contains(key));
-        // Shown before its turn in the background, or never planned (new art or size): rasterise it now.
+        // Shown before the background job brought it, or not near the view before: rasterise it now.
         using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
-        if (!_planned.TryGetValue(key, out region)) region = _atlas.Reserve(px.W, px.H);
-        Store(key, region, bitmap);
+        Store(key, Region(key), bitmap);
         return (region, _opaque.Contains(key));
     }
+
+    private AtlasRegion Region(PictureKey key) => _planned.TryGetValue(key, out var region) ? region : _atlas.Reserve(key.W, key.H);
 
     // Every picture reaches the atlas here, so its opacity is known wherever it is drawn.
     private void Store(PictureKey key, AtlasRegion region, SKBitmap bitmap)
@@ -210,9 +220,8 @@ internal sealed class ScenePictures : IDisposable
     }
 
     /// <summary>
-    /// Packs every picture and label of the scene into a fresh atlas sized to hold them, and
-    /// rasterises in parallel what this frame shows; pictures of hidden objects follow on a
-    /// background thread (uploaded by UploadArrived), hidden labels when first drawn.
+    /// Packs what the view shows into a fresh atlas sized to hold it, rasterised in parallel and
+    /// uploaded as each is done; the rest follows (<see cref="Prefetch"/>, or when first drawn).
     /// </summary>
     public void Prepare(Scene scene, in ScreenGeometry geometry)
     {
@@ -227,19 +236,20 @@ internal sealed class ScenePictures : IDisposable
         _sprites.Clear();
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
+        _requested.Clear();
+        _prefetchedAround = default;
 
-        var pictureJobs = new Dictionary<PictureKey, (string User, bool Shown)>();
+        var pictureJobs = new Dictionary<PictureKey, string>();
         var labelObjects = new List<GameObject>();
         foreach (var obj in scene.Order)
         {
-            bool shown = obj.ActiveInHierarchy && obj.Alpha > 0f;
-            if (obj.Sprite is { } s)
+            if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
+            if (obj.Sprite is { } s && Seen(obj, geometry, geometry.Viewport))
             {
                 var (w, h) = PixelSizes.Of(s.Size, Unit(obj));
-                var key = new PictureKey(s.Art, w, h);
-                if (!pictureJobs.TryGetValue(key, out var job) || (shown && !job.Shown)) pictureJobs[key] = (obj.Path, shown);
+                pictureJobs.TryAdd(new PictureKey(s.Art, w, h), obj.Path);
             }
-            if (obj.Label != null) labelObjects.Add(obj);
+            if (obj.Label != null && LabelSeen(obj, geometry)) labelObjects.Add(obj);
         }
         // Tall pictures first packs shelves tightly.
         var keys = pictureJobs.Keys.OrderByDescending(k => k.H).ToArray();
@@ -263,13 +273,21 @@ internal sealed class ScenePictures : IDisposable
                 bitmap.Dispose();
             }
 
-        var shownKeys = keys.Where(k => pictureJobs[k].Shown && !_pictures.ContainsKey(k)).ToArray();
-        var bitmaps = new SKBitmap[shownKeys.Length];
-        Parallel.For(0, shownKeys.Length, i => bitmaps[i] = Rasterize(shownKeys[i].Art, shownKeys[i].W, shownKeys[i].H, pictureJobs[shownKeys[i]].User));
-        for (int i = 0; i < shownKeys.Length; i++)
+        // Uploaded as each is done, so at most the pictures between two uploads are in memory twice.
+        var shownKeys = keys.Where(k => !_pictures.ContainsKey(k)).ToArray();
+        using (var made = new BlockingCollection<(PictureKey Key, SKBitmap Bitmap)>())
         {
-            Store(shownKeys[i], _planned[shownKeys[i]], bitmaps[i]);
-            bitmaps[i].Dispose();
+            var work = Task.Run(() =>
+            {
+                try { Parallel.ForEach(shownKeys, k => made.Add((k, Rasterize(k.Art, k.W, k.H, pictureJobs[k])))); }
+                finally { made.CompleteAdding(); }
+            });
+            foreach (var (key, bitmap) in made.GetConsumingEnumerable())
+            {
+                Store(key, _planned[key], bitmap);
+                bitmap.Dispose();
+            }
+            work.GetAwaiter().GetResult();
         }
 
         var labelSlots = new LabelSlot[labelObjects.Count];
@@ -292,14 +310,55 @@ internal sealed class ScenePictures : IDisposable
             }
         }
         ahead?.Dispose();
-        var shownLabels = Enumerable.Range(0, labelSlots.Length)
-            .Where(i => labelSlots[i].Bitmap == null && labelObjects[i].ActiveInHierarchy && labelObjects[i].Alpha > 0f).ToArray();
+        var shownLabels = Enumerable.Range(0, labelSlots.Length).Where(i => labelSlots[i].Bitmap == null).ToArray();
         Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
         foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
+        Prefetch(scene, geometry);
+    }
 
-        var hidden = keys.Where(k => !pictureJobs[k].Shown).Select(k => (Key: k, pictureJobs[k].User)).ToArray();
-        if (hidden.Length > 0) _late.Start(hidden, _rasterizeKey, _trimCache);
+    /// <summary>
+    /// Starts rasterising, off the window's thread, the pictures of the world that lie within a
+    /// view's width and height of this one, shown or not, that are not in the atlas yet: what the
+    /// next view or the next step shows. Cheap when the camera has not moved.
+    /// </summary>
+    public void Prefetch(Scene scene, in ScreenGeometry geometry)
+    {
+        var v = geometry.Viewport;
+        if (v == _prefetchedAround && ReferenceEquals(scene, Scene) && geometry.WorldView == _prefetchedView) return;
+        _prefetchedAround = v;
+        _prefetchedView = geometry.WorldView;
+        var near = new RectF(v.X - v.Width, v.Y - v.Height, v.Width * 3, v.Height * 3);
+        _near.Clear();
+        foreach (var obj in scene.Order)
+        {
+            if (obj.IsCanvas || obj.Sprite is not { } s || !Seen(obj, geometry, near)) continue;
+            var (w, h) = PixelSizes.Of(s.Size, Unit(obj));
+            var key = new PictureKey(s.Art, w, h);
+            if (!_pictures.ContainsKey(key) && _requested.Add(key)) _near.Add((key, obj.Path));
+        }
+        if (_near.Count > 0) _late.Start(_near.ToArray(), _rasterizeKey, _trimCache);
         else _source.TrimCacheSoon();
+    }
+
+    private RectF _prefetchedView;
+
+    // Whether the object's sprite, drawn now, would reach into the rectangle (pixels).
+    private static bool Seen(GameObject obj, in ScreenGeometry geometry, RectF area)
+    {
+        var sprite = obj.Sprite!;
+        float unit = geometry.UnitPixels(obj);
+        var p = obj.Position;
+        var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
+        return DrawList.Reaches(area, centre, MathF.Abs(sprite.Size.X) * obj.Scale * unit, MathF.Abs(sprite.Size.Y) * obj.Scale * unit, obj.Rotation);
+    }
+
+    private static bool LabelSeen(GameObject obj, in ScreenGeometry geometry)
+    {
+        var label = obj.Label!;
+        float unit = geometry.UnitPixels(obj);
+        var p = obj.Position;
+        var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
+        return DrawList.Reaches(geometry.Viewport, centre, label.Box.X * obj.Scale * unit, label.Box.Y * obj.Scale * unit, obj.Rotation);
     }
 
     /// <summary>Uploads what the background job has made since the last call.</summary>
@@ -308,8 +367,7 @@ internal sealed class ScenePictures : IDisposable
         while (_late.TryTake(out var key, out var made))
         {
             using var bitmap = made;
-            if (_pictures.ContainsKey(key) || !_planned.TryGetValue(key, out var region)) continue;
-            Store(key, region, bitmap);
+            if (!_pictures.ContainsKey(key)) Store(key, Region(key), bitmap);
         }
     }
 

@@ -53,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
             _rescale.Reset(scale);
             _cache.Valid = false;
         }
+        else _pictures.Prefetch(scene, geometry);
 
         var list = _list;
         list.Begin(ToColor(scene.ClearColor, 1f), geometry.Viewport, geometry.ScreenWidth, geometry.ScreenHeight, _pictures.Generation);
@@ -116,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
         var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
         float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
         // Out of view: not rasterised on the window's thread either (the background job has it ready by then).
-        if (!InView(geometry.Viewport, centre, w, h, obj.Rotation)) return;
+        if (!DrawList.Reaches(geometry.Viewport, centre, w, h, obj.Rotation)) return;
         var (region, opaque) = _pictures.Sprite(obj);
         var t = sprite.Tint;
         _list.Add(region.Page, region.Source, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha), 0, opaque);
@@ -129,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
         var p = obj.Position;
         var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
         float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        if (!InView(geometry.Viewport, centre, w, h, obj.Rotation)) return;
+        if (!DrawList.Reaches(geometry.Viewport, centre, w, h, obj.Rotation)) return;
         if (_builtInText != null)
         {
             _list.AddText(obj, centre, w, h, unit * obj.Scale, ToColor(Rgba.White, alpha).A);
@@ -137,13 +138,6 @@ public sealed class SceneRenderer : IDisposable
         }
         var region = _pictures.Label(obj);
         _list.Add(region.Page, region.Source, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha), label.Version, opaque: false);
-    }
-
-    private static bool InView(RectF v, Vector2 centre, float w, float h, float rotation)
-    {
-        float hw = w / 2, hh = h / 2;
-        if (rotation != 0) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
-        return centre.X + hw > v.X && centre.X - hw < v.Right && centre.Y + hh > v.Y && centre.Y - hh < v.Top;
     }
 
     /// <summary>

@@ -15,8 +15,10 @@ public readonly record struct AtlasRegion(int Page, Rectangle Source);
 public sealed class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
+    /// <summary>A page made for pictures reserved one at a time: small, since a page is resident whole (software GL too).</summary>
+    public const int LatePageSize = 1024;
     public const int Padding = 2;
-    private const int MaxShared = PageSize / 2;
+    private const int MaxShared = LatePageSize - Padding;
     private const int OwnPage = -1, OnOldPage = -2;
 
     // Transparent texels for the padding strips: the longest strip is a page's side.
@@ -86,8 +88,8 @@ public sealed class TextureAtlas : IDisposable
         if (width > MaxShared || height > MaxShared)
             return new AtlasRegion(AddPage(width, height, packer: null), new Rectangle(0, 0, width, height));
         if (TryExisting(width, height, out var region)) return region;
-        var packer = new ShelfPacker(PageSize, Padding);
-        int index = AddPage(PageSize, PageSize, packer);
+        var packer = new ShelfPacker(LatePageSize, Padding);
+        int index = AddPage(LatePageSize, LatePageSize, packer);
         packer.TryPlace(width, height, out var nx, out var ny);
         return new AtlasRegion(index, new Rectangle(nx, ny, width, height));
     }
