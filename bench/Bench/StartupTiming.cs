@@ -122,8 +122,8 @@ internal static class StartupTiming
     }
 
     /// <summary>
-    /// Peak memory of the Native AOT release in the game scene, every wall visited and the
-    /// frames steady, against the AOT empty window drawing one full-window texture as long.
+    /// Peak memory of the Native AOT release in the game scene, reached from the title by Start,
+    /// every wall visited and the frames steady, against the AOT empty window drawing one full-window texture as long.
     /// </summary>
     public static int CompareGameRss(int pairs)
     {
@@ -136,10 +136,10 @@ internal static class StartupTiming
         try
         {
             var walls = Path.Combine(temp, "walls.yaml");
-            // Round the four walls and back to the door, each view waited out.
-            File.WriteAllText(walls, string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4)));
+            // From the title as a player comes in (Start, the fade), then round the four walls and back to the door, each view waited out.
+            File.WriteAllText(walls, "- wait: 1\n- tap: Canvas/Start\n- wait: 2\n" + string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4)));
             var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
-            string[] Args(int i) => ["--scene", "GameScene", "--windowed", "540x960", "--data-dir", Path.Combine(temp, $"data-{i}"), "--script", walls, "--frames", "120"];
+            string[] Args(int i) => ["--windowed", "540x960", "--data-dir", Path.Combine(temp, $"data-{i}"), "--script", walls, "--frames", "120"];
             Time(game, Args(-1), env); // fills the picture cache, as a player's second start finds it
             var floorRuns = new List<Run>();
             var gameRuns = new List<Run>();

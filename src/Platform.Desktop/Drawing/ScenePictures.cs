@@ -192,12 +192,13 @@ internal sealed class ScenePictures : IDisposable
         {
             if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
             float unit = obj.IsCanvas ? scale.Y : scale.X;
-            if (obj.Sprite is { } s)
+            // Only what the first frame shows, as Prepare plans it.
+            if (obj.Sprite is { } s && Seen(obj, geometry, geometry.Viewport))
             {
                 var (w, h) = PixelSizes.Of(s.Size, unit);
                 pictures.TryAdd(new PictureKey(s.Art, w, h), obj.Path);
             }
-            if (obj.Label != null) labels.Add(obj);
+            if (obj.Label != null && LabelSeen(obj, geometry)) labels.Add(obj);
         }
         var keys = pictures.Keys.ToArray();
         var bitmaps = new SKBitmap[keys.Length];
