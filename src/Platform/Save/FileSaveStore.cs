@@ -278,7 +278,7 @@ public sealed class FileSaveStore : ISaveStore
     {
         if (!MoveAsideDamagedInPlace(cached, action)) return false;
 
-        var temp = cached.Path + SaveFileNames.TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
+        var temp = TempPathFor(cached);
         IStoreWriteFile? open = null;
         bool tempMayExist = false, movedToBackup = false;
         string step = "serialise";
@@ -327,10 +327,17 @@ public sealed class FileSaveStore : ISaveStore
         return true;
     }
 
+    /// <summary>NAME.tmp-&lt;16 hex&gt;: a fresh name that a later read removes if a crash leaves it.</summary>
+    private static string TempPathFor(CachedSaveFile cached) =>
+        cached.Path + SaveFileNames.TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Makes NAME.bak a second name of the current file, so the rename that follows leaves the
-    /// previous state there with no moment where NAME is missing. Without hard links, NAME is
-    /// renamed to NAME.bak instead (true), which is as safe: loading falls back to the backup.
+    /// previous state there with no moment where NAME is missing. The link is made under a
+    /// temporary name and renamed over the old backup, so the old backup goes only in the step
+    /// that puts the new one in its place, and no separate delete is paid for. Without hard
+    /// links, NAME is renamed to NAME.bak instead (true), which is as safe: loading falls back
+    /// to the backup.
     /// </summary>
     private bool KeepAsBackup(CachedSaveFile cached)
     {
@@ -341,10 +348,23 @@ public sealed class FileSaveStore : ISaveStore
             _log.Error($"Saving '{cached.Path}' without a backup: {new NotARegularFileException(cached.BackupPath, backup).Message}, and it is left alone.");
             return false;
         }
-        if (backup == StoreEntry.File) _fs.Delete(cached.BackupPath);
-        if (_fs.TryLink(cached.Path, cached.BackupPath)) return false;
-        _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
-        return true;
+        var link = TempPathFor(cached);
+        if (!_fs.TryLink(cached.Path, link))
+        {
+            _fs.Move(cached.Path, cached.BackupPath, overwrite: true);
+            return true;
+        }
+        try
+        {
+            _fs.Move(link, cached.BackupPath, overwrite: true);
+        }
+        catch
+        {
+            // The old backup is still in place; only the second name goes.
+            try { _fs.Delete(link); } catch { /* a leftover temporary, removed at the next read */ }
+            throw;
+        }
+        return false;
     }
 
     /// <summary>What is at path when it is a file or nothing; throws for a name taken by anything else.</summary>

@@ -78,6 +78,28 @@ public sealed class SaveDiskFailureTests : IDisposable
         Assert.Equal(3, new FileSaveStore(_dir.Path, new Log()).Load<int>("Stage"));
     }
 
+    [Theory]
+    [InlineData("Link SaveFile.sav -> ")]
+    [InlineData("Move SaveFile.sav.tmp-")]
+    public void A_failed_backup_step_refuses_the_save_and_keeps_the_old_backup(string failing)
+    {
+        var fs = new FaultyFileSystem(RealStoreFileSystem.Instance);
+        var store = StoreWithTwoSaves(fs);
+        var file = Bytes(Name);
+        var backup = Bytes(Name + ".bak");
+        // Only the backup's steps: the temporary's own rename into place goes to NAME, not NAME.bak.
+        fs.FailWhen = s => s.StartsWith(failing, StringComparison.Ordinal) && (failing.StartsWith("Link") || s.EndsWith(".bak"))
+            ? new IOException("Too many links") : null;
+
+        store.Save("Stage", 3);
+
+        AssertErrorNaming("Too many links");
+        Assert.Equal(file, Bytes(Name));
+        Assert.Equal(backup, Bytes(Name + ".bak"));
+        Assert.Equal([Name, Name + ".bak"], _dir.Names());
+        Assert.Equal(2, store.Load<int>("Stage"));
+    }
+
     private static void FillDisk(string path)
     {
         using var filler = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
