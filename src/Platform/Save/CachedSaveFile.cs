@@ -27,9 +27,12 @@ internal sealed class CachedSaveFile
     /// <summary>A committed state is on disk, in the file or in its backup.</summary>
     public bool Exists { get; set; }
 
-    /// <summary>A key of the file held the wrong type: the file as it is on disk is copied to
-    /// NAME.damaged-… before the next write replaces it.</summary>
-    public bool KeepAsideBeforeWrite { get; set; }
+    /// <summary>The copy the committed state was read from (NAME or NAME.bak), or null.</summary>
+    public string? LoadedFrom { get; set; }
+
+    /// <summary>A key of the file held the wrong type: this copy, as found, is kept as
+    /// ….damaged-… before the next write; null when there is none to keep.</summary>
+    public string? KeepAsideBeforeWrite { get; set; }
 
     /// <summary>Damaged copies that could not be moved aside: they must be before anything is
     /// written, so a rename never lands on them.</summary>

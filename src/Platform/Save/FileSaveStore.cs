@@ -89,7 +89,7 @@ public sealed class FileSaveStore : ISaveStore
                       $"it counts as absent, and the file is kept as '{name}{SaveFileNames.DamagedMarker}…' before it is next written.");
             cached.Values = Without(cached.Values, key);
             if (cached.Pending != null) cached.Pending = Without(cached.Pending, key);
-            cached.KeepAsideBeforeWrite = true;
+            cached.KeepAsideBeforeWrite ??= cached.LoadedFrom;
             return false;
         }
     }
@@ -180,6 +180,9 @@ public sealed class FileSaveStore : ISaveStore
             }
             cached.Values = new Dictionary<string, object>(StringComparer.Ordinal);
             cached.Exists = false;
+            // A new game drops the old state, wrong-typed keys and all.
+            cached.LoadedFrom = null;
+            cached.KeepAsideBeforeWrite = null;
             if (deleted) SyncFolderAfter(cached.Path, "deleted");
         }
     }
@@ -270,6 +273,7 @@ public sealed class FileSaveStore : ISaveStore
 
         cached.Values = loaded.Values;
         cached.Exists = loaded.Source != LoadSource.None;
+        cached.LoadedFrom = loaded.Source switch { LoadSource.File => cached.Path, LoadSource.Backup => cached.BackupPath, _ => null };
         _files[name] = cached;
         return cached;
     }
@@ -298,15 +302,16 @@ public sealed class FileSaveStore : ISaveStore
             var closing = open;
             open = null;
             closing.Close();
+            if (cached.KeepAsideBeforeWrite is { } found)
+            {
+                // The copy the wrong-typed key came from, file or backup, before either changes.
+                step = "keep the damaged file aside";
+                if (_fs.KindOf(found) == StoreEntry.File) KeepCopyAside(found);
+                cached.KeepAsideBeforeWrite = null;
+            }
             step = "look at the current file";
             if (RequireFileOrNone(cached.Path) == StoreEntry.File)
             {
-                if (cached.KeepAsideBeforeWrite)
-                {
-                    step = "keep the damaged file aside";
-                    KeepCopyAside(cached.Path);
-                    cached.KeepAsideBeforeWrite = false;
-                }
                 step = "keep the previous copy as backup";
                 movedToBackup = KeepAsBackup(cached);
             }
@@ -323,6 +328,7 @@ public sealed class FileSaveStore : ISaveStore
 
         cached.Values = next;
         cached.Exists = true;
+        cached.LoadedFrom = cached.Path;
         SyncFolderAfter(cached.Path, "saved");
         return true;
     }

@@ -64,6 +64,42 @@ public sealed class WrongTypeTests : IDisposable
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void A_wrong_typed_key_in_the_backup_keeps_the_backup_as_found(string file)
+    {
+        var found = SaveFileFormat.EncodeFile(new Dictionary<string, object> { ["Key"] = true, ["Other"] = 7 });
+        File.WriteAllBytes(_dir.File(Name + ".bak"), found);
+        if (file == "damaged") File.WriteAllBytes(_dir.File(Name), "not a save"u8.ToArray());
+        var store = new FileSaveStore(_dir.Path, new Log());
+
+        Assert.False(store.TryLoad<Dictionary<string, bool>>("Key", out _));
+        store.Save("Other", 8);
+        store.Save("Other", 9);
+        store.Save("Other", 10);
+
+        var kept = Assert.Single(_dir.Names(), n => n.StartsWith(Name + ".bak.damaged-"));
+        Assert.Equal(found, File.ReadAllBytes(_dir.File(kept)));
+        Assert.Equal(file == "damaged" ? 1 : 0, _dir.Names().Count(n => n.StartsWith(Name + ".damaged-")));
+        Assert.Equal("Other=int:10", SaveStateText.Values(SaveFileReader.ReadFromDisk(_dir.Path, Name)));
+    }
+
+    [Fact]
+    public void A_new_game_drops_the_copy_a_wrong_typed_key_asked_for()
+    {
+        new FileSaveStore(_dir.Path, new Log()).Save("Key", true);
+        var store = new FileSaveStore(_dir.Path, new Log());
+        Assert.False(store.TryLoad<int>("Key", out _));
+
+        store.DeleteFile();
+        store.Save("Key", 1);
+        store.Save("Key", 2);
+
+        Assert.DoesNotContain(_dir.Names(), n => n.Contains(".damaged-"));
+        Assert.Equal(2, new FileSaveStore(_dir.Path, new Log()).Load<int>("Key"));
+    }
+
     [Fact]
     public void A_key_of_the_right_type_loads_and_leaves_the_file_alone()
     {
