@@ -105,6 +105,31 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_index_of_another_type_warns_once_is_kept_aside_once_and_is_not_saved_again()
+    {
+        _fixture.Store.Save(SaveKeys.CurrentIndex, true, SaveKeys.ProgressFile);
+        var found = File.ReadAllBytes(Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile));
+        var game = Start();
+        Assert.Equal(0, game.Object(Slot).GetScript<InsertCoin>()!.currentIndex);
+        var warning = Assert.Single(game.LogSink.Entries, e => e.Level == LogLevel.Warn && e.Message.Contains(SaveKeys.CurrentIndex));
+        Assert.Contains("holds a bool, not a int", warning.Message);
+
+        // A progress save of another step: the wrong value is not carried into it.
+        game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(0);
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        Assert.False(_fixture.Saved().ContainsKey(SaveKeys.CurrentIndex));
+        var kept = Assert.Single(Directory.GetFiles(_fixture.DataDir, SaveKeys.ProgressFile + ".damaged-*"));
+        Assert.Equal(found, File.ReadAllBytes(kept));
+
+        int before = game.LogSink.Entries.Count;
+        game.Restart();
+        Assert.DoesNotContain(game.LogSink.Entries.Skip(before), e => e.Level >= LogLevel.Warn && e.Message.Contains(SaveKeys.CurrentIndex));
+        Insert(game, 1);
+        Assert.Equal(("1", 1), (Shown(game), SavedIndex()));
+        Assert.Single(Directory.GetFiles(_fixture.DataDir, SaveKeys.ProgressFile + ".damaged-*"));
+    }
+
+    [Fact]
     public void Taps_with_another_item_or_none_do_nothing_and_a_full_slot_lets_taps_through()
     {
         var game = Start();

@@ -45,15 +45,9 @@ public sealed class InsertCoin : GameScript
 
     public override void Start()
     {
-        var store = Services.Store;
-        if (!store.KeyExists(SaveKeys.CurrentIndex, SaveKeys.ProgressFile)) return;
-        int stored;
-        try { stored = store.Load<int>(SaveKeys.CurrentIndex, SaveKeys.ProgressFile); }
-        catch (Exception e) when (e is InvalidDataException or InvalidCastException or FormatException)
-        {
-            Services.Log.Warn($"InsertCoin on '{gameObject.Path}': saved \"{SaveKeys.CurrentIndex}\" is not a whole number ({e.Message}); using the scene value {currentIndex}");
-            return;
-        }
+        // Another type under the key counts as absent: the store says so once and keeps the file
+        // as found, and the next save no longer carries it.
+        if (!Services.Store.TryLoad<int>(SaveKeys.CurrentIndex, out var stored, SaveKeys.ProgressFile)) return;
         if (stored < 0 || stored >= objectsToActivate.Count)
         {
             Services.Log.Warn($"InsertCoin on '{gameObject.Path}': saved \"{SaveKeys.CurrentIndex}\" {stored} is outside the {objectsToActivate.Count} display steps; using the scene value {currentIndex}");
