@@ -109,10 +109,17 @@ public sealed class FileSaveStore : ISaveStore
         lock (_gate)
         {
             var cached = Cached(name);
+            // The same value again changes nothing on disk: no write, and the backup keeps the older state.
+            if (cached.Current.TryGetValue(key, out var old) && SaveValues.Same(old, stored) && IsWrittenAsIs(cached)) return;
             var next = new Dictionary<string, object>(cached.Current, StringComparer.Ordinal) { [key] = stored };
             Change(cached, next, $"saving key '{key}'");
         }
     }
+
+    /// <summary>Whether what loads see is already in NAME itself, with nothing waiting to be moved or kept aside.</summary>
+    private static bool IsWrittenAsIs(CachedSaveFile cached) =>
+        cached.Pending != null
+        || (cached.LoadedFrom == cached.Path && cached.KeepAsideBeforeWrite == null && cached.DamagedInPlace.Count == 0);
 
     public void DeleteKey(string key, string? file = null)
     {

@@ -67,6 +67,24 @@ internal static class SaveValues
         _ => stored,
     };
 
+    /// <summary>Whether two stored values are the same value of the same type (lists in order, maps by key).</summary>
+    public static bool Same(object a, object b)
+    {
+        switch (a, b)
+        {
+            case (bool x, bool y): return x == y;
+            case (int x, int y): return x == y;
+            case (string x, string y): return string.Equals(x, y, StringComparison.Ordinal);
+            case (List<bool> x, List<bool> y): return x.SequenceEqual(y);
+            case (Dictionary<string, bool> x, Dictionary<string, bool> y):
+                if (x.Count != y.Count) return false;
+                foreach (var (k, v) in x)
+                    if (!y.TryGetValue(k, out var w) || w != v) return false;
+                return true;
+            default: return false;
+        }
+    }
+
     /// <summary>Throws unless text is well-formed UTF-16 (a lone surrogate cannot be written as UTF-8).</summary>
     public static void RequireValidText(string text, string what)
     {

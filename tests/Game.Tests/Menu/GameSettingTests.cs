@@ -46,6 +46,24 @@ public sealed class GameSettingTests : IDisposable
         Assert.False(game.Store.FileExists(SaveKeys.SettingsFile));
     }
 
+    [Fact]
+    public void Starting_with_music_and_sound_off_rewrites_nothing()
+    {
+        _fixture.Store.Save(SaveKeys.BgmOff, false, SaveKeys.SettingsFile);
+        _fixture.Store.Save(SaveKeys.EffectOff, false, SaveKeys.SettingsFile);
+        var file = Path.Combine(_fixture.DataDir, SaveKeys.SettingsFile);
+        var (before, backup) = (File.ReadAllBytes(file), File.ReadAllBytes(file + ".bak"));
+
+        var game = Room();
+        AssertSettings(game, music: false, sound: false);
+        game.Restart();
+        AssertSettings(game, music: false, sound: false);
+
+        // The backup still holds the state before the last change (music off alone).
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(backup, File.ReadAllBytes(file + ".bak"));
+    }
+
     [Theory]
     [InlineData("Music")]
     [InlineData("Sound")]

@@ -69,6 +69,40 @@ public sealed class FileSaveStoreTests : IDisposable
         Assert.Equal("Hints=list:[1], Stage=int:2", SaveStateText.Values(SaveFileReader.ReadFromDisk(_dir.Path, "SaveFile.sav")));
     }
 
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Saving_the_value_a_key_already_holds_writes_nothing(string sample)
+    {
+        var value = SaveSamples.All[sample].Value;
+        NewStore().Save("Key", SaveValues.CopyOut(value));
+        NewStore().Save("Key", SaveValues.CopyOut(value)); // the first save's state now in .bak too
+        var file = File.ReadAllBytes(_dir.File("SaveFile.sav"));
+        File.WriteAllBytes(_dir.File("SaveFile.sav.bak"), "the older state"u8.ToArray());
+        var store = NewStore();
+
+        store.Save("Key", SaveValues.CopyOut(value));
+        using (store.Batch()) store.Save("Key", SaveValues.CopyOut(value));
+
+        Assert.Equal(file, File.ReadAllBytes(_dir.File("SaveFile.sav")));
+        Assert.Equal("the older state"u8.ToArray(), File.ReadAllBytes(_dir.File("SaveFile.sav.bak")));
+        // Another value still writes.
+        store.Save("Key", 12345);
+        Assert.Equal(12345, NewStore().Load<int>("Key"));
+    }
+
+    [Fact]
+    public void The_same_value_is_written_where_the_state_came_from_the_backup()
+    {
+        NewStore().Save("Stage", 2);
+        File.Move(_dir.File("SaveFile.sav"), _dir.File("SaveFile.sav.bak"));
+        var store = NewStore();
+
+        store.Save("Stage", 2);
+
+        Assert.Equal(2, SaveFileReader.ReadFromDisk(_dir.Path, "SaveFile.sav")["Stage"]);
+        Assert.Contains("SaveFile.sav", _dir.Names());
+    }
+
     [Fact]
     public void DeleteKey_removes_only_that_key_and_lasts()
     {
