@@ -34,6 +34,10 @@ internal sealed class CachedSaveFile
     /// ….damaged-… before the next write; null when there is none to keep.</summary>
     public string? KeepAsideBeforeWrite { get; set; }
 
+    /// <summary>Why a copy of the file could not be read (a system error, not damage), or null:
+    /// while set, nothing replaces or deletes the file or its backup.</summary>
+    public string? Unreadable { get; set; }
+
     /// <summary>Damaged copies that could not be moved aside: they must be before anything is
     /// written, so a rename never lands on them.</summary>
     public List<string> DamagedInPlace { get; } = new();

@@ -42,6 +42,11 @@ public sealed class FileSaveStore : ISaveStore
 
     public string DefaultFile { get; }
 
+    private string? _notice;
+
+    /// <summary>Set once a file could not be read: saving it is off until the next start.</summary>
+    public string? Notice => Volatile.Read(ref _notice);
+
     // The usual file systems of Windows and macOS ignore case: one cache entry per file on disk.
     private static StringComparer FileNameComparer =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
@@ -154,6 +159,7 @@ public sealed class FileSaveStore : ISaveStore
             // Deleting the file drops whatever an open batch meant to write into it.
             cached.Pending = null;
             _batched.Remove(cached);
+            if (RefusedAsUnreadable(cached, $"Could not delete save file '{cached.Path}'")) return;
             if (!MoveAsideDamagedInPlace(cached, "deleting it")) return;
             string step = "look for the backup";
             bool deleted = false;
@@ -273,9 +279,9 @@ public sealed class FileSaveStore : ISaveStore
         var outcome = loaded.Source == LoadSource.Backup
             ? $"using its backup '{Path.GetFileName(cached.BackupPath)}'"
             : "the file counts as empty";
-        if (loaded.FileProblem != null) Report(cached, cached.Path, loaded.FileProblem, loaded.FileIsForeign, outcome);
-        if (loaded.BackupProblem != null) Report(cached, cached.BackupPath, loaded.BackupProblem, loaded.BackupIsForeign, outcome);
-        if (loaded.Source == LoadSource.Backup && !loaded.FilePresent)
+        Report(cached, cached.Path, loaded.File, outcome);
+        Report(cached, cached.BackupPath, loaded.Backup, outcome);
+        if (loaded.Source == LoadSource.Backup && !loaded.File.Present)
             _log.Warn($"Save file '{cached.Path}' is missing but its backup is sound (a save was interrupted): using the backup.");
 
         cached.Values = loaded.Values;
@@ -287,6 +293,7 @@ public sealed class FileSaveStore : ISaveStore
 
     private bool Commit(CachedSaveFile cached, Dictionary<string, object> next, string action)
     {
+        if (RefusedAsUnreadable(cached, $"Could not save '{cached.Path}' ({action})")) return false;
         if (!MoveAsideDamagedInPlace(cached, action)) return false;
 
         var temp = TempPathFor(cached);
@@ -464,13 +471,26 @@ public sealed class FileSaveStore : ISaveStore
         }
     }
 
-    private void Report(CachedSaveFile cached, string path, string problem, bool foreign, string outcome)
+    private void Report(CachedSaveFile cached, string path, FoundCopy copy, string outcome)
     {
-        if (foreign)
-            _log.Error($"Save file name '{path}' is taken: {problem}. It is left alone (not read, moved or replaced); {outcome}; " +
-                       "nothing is saved under that name until it is removed.");
-        else
-            SetAside(cached, path, problem, outcome);
+        switch (copy.State)
+        {
+            case CopyState.Foreign:
+                _log.Error($"Save file name '{path}' is taken: {copy.Problem}. It is left alone (not read, moved or replaced); {outcome}; " +
+                           "nothing is saved under that name until it is removed.");
+                break;
+            case CopyState.Damaged:
+                SetAside(cached, path, copy.Problem!, outcome);
+                break;
+            case CopyState.Unreadable:
+                // Not damage: the bytes may be fine, so the file stays and nothing replaces it in
+                // this run; the next start reads it again.
+                cached.Unreadable ??= $"'{Path.GetFileName(path)}' could not be read ({copy.Problem})";
+                _log.Error($"Save file '{path}' could not be read: {copy.Problem}. It is left where it is; {outcome}; " +
+                           $"nothing is saved to '{cached.Name}' until the game is started again.");
+                _notice ??= $"Progress is not being saved: {cached.Name} could not be read. It is kept as it is; restart the game to try again.";
+                break;
+        }
     }
 
     private void SetAside(CachedSaveFile cached, string path, string problem, string outcome)
@@ -486,6 +506,14 @@ public sealed class FileSaveStore : ISaveStore
             _log.Error($"Save file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); {outcome}; " +
                        "nothing is saved over it until it can be.");
         }
+    }
+
+    /// <summary>True (with an ERROR) when a copy of the file could not be read at load: nothing may replace or delete it.</summary>
+    private bool RefusedAsUnreadable(CachedSaveFile cached, string what)
+    {
+        if (cached.Unreadable == null) return false;
+        _log.Error($"{what}: {cached.Unreadable} when it was loaded, and it is not replaced, so the next start finds it as it is.");
+        return true;
     }
 
     private bool MoveAsideDamagedInPlace(CachedSaveFile cached, string action)

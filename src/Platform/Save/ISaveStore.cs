@@ -32,6 +32,10 @@ public interface ISaveStore
 
     void DeleteFile(string? file = null);
 
+    /// <summary>A line for the player while saving is off (a save file could not be read and is
+    /// kept as it is for the next start); null while saves work. Cheap: read every frame.</summary>
+    string? Notice => null;
+
     /// <summary>
     /// Groups changes: saves and deletions inside the scope are seen by loads at once and
     /// written together, one durable write per file, when the outermost scope is disposed,

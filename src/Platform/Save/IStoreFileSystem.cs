@@ -8,7 +8,8 @@ public interface IStoreFileSystem
 {
     /// <summary>The file's bytes, or null when there is nothing at path. Never blocks on what is
     /// not a regular file (a FIFO, a device): throws NotARegularFileException without reading it.
-    /// Throws when the file cannot be read, or is longer than maxLength.</summary>
+    /// Throws InvalidDataException when the file is longer than maxLength (its content is wrong);
+    /// any other exception is the system failing to read it, which says nothing of its bytes.</summary>
     byte[]? TryReadAllBytes(string path, int maxLength);
 
     /// <summary>What is at path, without opening it.</summary>

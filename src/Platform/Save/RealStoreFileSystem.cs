@@ -14,6 +14,12 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
         if (handle == null) return null;
         if (length > maxLength)
             throw new InvalidDataException($"it has {length} bytes, more than the {maxLength} a save file may have");
+        if (OperatingSystem.IsWindows()) return ManagedReadAll(handle, length, path);
+        return UnixFiles.ReadAll(handle, length, path);
+    }
+
+    private static byte[] ManagedReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length, string path)
+    {
         var bytes = new byte[length];
         int read = 0;
         while (read < bytes.Length)

@@ -11,6 +11,10 @@ namespace EscapeRoom.Platform.Save;
 internal static class UnixFiles
 {
     private const int EINTR = 4, ENOENT = 2, ENOTDIR = 20, EINVAL = 22, EPERM = 1, EMLINK = 31, ENOSYS = 38;
+
+    // EAGAIN is 11 on Linux, 35 on macOS; the call is tried again a few times, a little later each time.
+    private static int EAGAIN => OperatingSystem.IsMacOS() ? 35 : 11;
+    private const int TriesOnEagain = 4;
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
     private const int IfMt = 0xF000, IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000;
 
@@ -114,12 +118,12 @@ internal static class UnixFiles
             catch (DirectoryNotFoundException) { return null; }
         }
 
-        int fd = Lib.Open(path, ORdonly | ONonblock | OCloexec);
-        if (fd < 0)
+        int fd, tries = 0;
+        while ((fd = Lib.Open(path, ORdonly | ONonblock | OCloexec)) < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno is ENOENT or ENOTDIR) return null;
-            throw Error($"cannot open '{path}'", errno);
+            if (!TryAgain(errno, ref tries)) throw Error($"cannot open '{path}'", errno);
         }
         var opened = new SafeFileHandle(fd, ownsHandle: true);
         try
@@ -138,6 +142,48 @@ internal static class UnixFiles
             opened.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reads exactly length bytes from the start of an open file; EINTR and EAGAIN are tried
+    /// again. Throws IOException naming the file and the error, or when the file is shorter.
+    /// </summary>
+    public static byte[] ReadAll(SafeFileHandle handle, long length, string path)
+    {
+        var bytes = new byte[length];
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            int fd = (int)handle.DangerousGetHandle();
+            int read = 0, tries = 0;
+            while (read < bytes.Length)
+            {
+                long n = Lib.Pread(fd, bytes, read, read);
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (TryAgain(errno, ref tries)) continue;
+                    throw Error($"cannot read '{path}'", errno);
+                }
+                if (n == 0) throw new IOException($"'{path}' became shorter while it was read");
+                read += (int)n;
+            }
+            return bytes;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>True when a call that failed with errno is worth another try: always after EINTR, a few times after EAGAIN.</summary>
+    private static bool TryAgain(int errno, ref int tries)
+    {
+        if (errno == EINTR) return true;
+        if (errno != EAGAIN || ++tries > TriesOnEagain) return false;
+        Thread.Sleep(tries * tries);
+        return true;
     }
 
     /// <summary>Gives existing a second name; false when the file system has no hard links.</summary>
@@ -186,10 +232,21 @@ internal static class UnixFiles
         public static int Fsync(int fd) => Call(() => Glibc.fsync(fd), () => Libc.fsync(fd));
         public static int Close(int fd) => Call(() => Glibc.close(fd), () => Libc.close(fd));
         public static int Link(string existing, string link) => Call(() => Glibc.link(existing, link), () => Libc.link(existing, link));
+        /// <summary>pread into buffer from index at to its end.</summary>
+        public static long Pread(int fd, byte[] buffer, int at, long offset)
+        {
+            var count = (nuint)(buffer.Length - at);
+            if (_glibc)
+            {
+                try { return Glibc.pread(fd, ref buffer[at], count, offset); }
+                catch (DllNotFoundException) { _glibc = false; }
+            }
+            return Libc.pread(fd, ref buffer[at], count, offset);
+        }
         public static int Statx(int dirfd, string path, int flags, int mask, byte[] buffer) =>
             Call(() => Glibc.statx(dirfd, path, flags, mask, buffer), () => Libc.statx(dirfd, path, flags, mask, buffer));
 
-        private static int Call(Func<int> glibc, Func<int> other)
+        private static T Call<T>(Func<T> glibc, Func<T> other)
         {
             if (_glibc)
             {
@@ -206,6 +263,7 @@ internal static class UnixFiles
         [DllImport("libc.so.6", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int link(string existing, string link);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern nint pread(int fd, ref byte buffer, nuint count, long offset);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
     }
 
@@ -215,6 +273,7 @@ internal static class UnixFiles
         [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int link(string existing, string link);
+        [DllImport("libc", SetLastError = true)] public static extern nint pread(int fd, ref byte buffer, nuint count, long offset);
         [DllImport("libc", SetLastError = true)] public static extern int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
     }
 }

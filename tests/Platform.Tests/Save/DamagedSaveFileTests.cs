@@ -75,7 +75,6 @@ public sealed partial class DamagedSaveFileTests : IDisposable
             case "duplicate key": return [(kind, Framed(Json("""{"Stage":{"type":"int","value":1},"Stage":{"type":"int","value":2}}""")), "twice")];
             case "bad JSON": return [(kind, Framed("""{"format":"escape-room-save",""" ), "JSON")];
             case "not UTF-8": return [(kind, SaveFileFormat.Frame([0x7b, 0xff, 0xfe, 0x7d]), "JSON")];
-            case "unreadable": return [(kind, Small, "unreadable")];
             // Valid JSON, framed right, but text that is no Unicode: it fails only when read.
             case "bad UTF-8 in a string": return [(kind, Framed(Json("""{"Name":{"type":"string","value":"a@"}}""").Replace("@", "\u00ff"), latin1: true), "text")];
             case "bad UTF-8 in a key": return [(kind, Framed(Json("""{"a@":{"type":"int","value":1}}""").Replace("@", "\u00c3"), latin1: true), "text")];
@@ -95,7 +94,7 @@ public sealed partial class DamagedSaveFileTests : IDisposable
             "empty", "garbage", "some other text file", "trailing bytes", "wrong header version", "wrong header name",
             "uppercase checksum", "absurd length", "length past int", "negative length", "wrong version", "wrong format name",
             "no format", "wrong type tag", "value unlike its tag", "int out of range", "list of numbers", "untagged value",
-            "duplicate key", "bad JSON", "not UTF-8", "unreadable", "bad UTF-8 in a string", "bad UTF-8 in a key",
+            "duplicate key", "bad JSON", "not UTF-8", "bad UTF-8 in a string", "bad UTF-8 in a key",
             "lone surrogate in a string", "lone surrogate in a map key", "empty key",
         ];
         foreach (var kind in many)
@@ -120,7 +119,6 @@ public sealed partial class DamagedSaveFileTests : IDisposable
             File.WriteAllBytes(_dir.File(Name), bytes);
             if (backupBytes != null) File.WriteAllBytes(_dir.File(Name + ".bak"), backupBytes);
             var fs = new FaultyFileSystem(RealStoreFileSystem.Instance);
-            if (kind == "unreadable") fs.FailWhen = step => step == $"Read {Name}" ? new IOException("Input/output error") : null;
             var sink = new MemoryLogSink();
             var log = new Log();
             log.AddSink(sink);

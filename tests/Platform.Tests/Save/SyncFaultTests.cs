@@ -51,16 +51,23 @@ public sealed class SyncFaultTests
         if (stageAfter == 1) Assert.Equal(before, File.ReadAllBytes(dir.File(Name)));
     }
 
-    private static (int Code, string Stderr) RunChild(string folder, string inject)
+    private static (int Code, string Stderr) RunChild(string folder, string inject) =>
+        StraceChild.SaveOnce(folder, "-e", "trace=fsync", "-e", $"inject={inject}");
+}
+
+/// <summary>The test assembly as a child process that opens a store on a folder and saves once, under strace with the arguments given.</summary>
+internal static class StraceChild
+{
+    public static (int Code, string Stderr) SaveOnce(string folder, params string[] straceArgs)
     {
-        var start = new ProcessStartInfo("strace", ["-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", $"inject={inject}",
+        var start = new ProcessStartInfo("strace", ["-f", "-qq", "-o", "/dev/null", .. straceArgs,
             SaveCrashTests.DotnetHost(), typeof(SyncFaultTests).Assembly.Location])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment[FolderVariable] = folder;
+        start.Environment[SyncFaultTests.FolderVariable] = folder;
         using var child = Process.Start(start)!;
         var stderr = child.StandardError.ReadToEndAsync();
         child.StandardOutput.ReadToEnd();
