@@ -26,6 +26,7 @@ public sealed class SwitchStore : ISaveStore
     public void DeleteKey(string key, string? file = null) => Store.DeleteKey(key, file);
     public bool FileExists(string? file = null) => Store.FileExists(file);
     public void DeleteFile(string? file = null) => Store.DeleteFile(file);
+    public string? Notice => Store.Notice;
 
     // Forwarded, or the game's one write per progress save would become one per key.
     public IDisposable Batch() => Store.Batch();

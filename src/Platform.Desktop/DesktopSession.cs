@@ -22,6 +22,7 @@ public sealed class DesktopSession : IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
+    private readonly NoticeStrip _notice = new();
     private readonly Content.SceneLoader _loader;
     private readonly ContentBundle _setup;
     private readonly Log _log;
@@ -72,6 +73,8 @@ public sealed class DesktopSession : IDisposable
             _renderer.Draw(scene, geometry, Raylib.GetTime(), covered: _houseAds.Covers(host.Services.Ads, geometry.Viewport));
             // Above the scene, below an ad: the ad takes every key while it is up.
             if (host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry)) FocusRing.Draw(host.Focus.Current!, geometry, Raylib.GetTime());
+            // The player must know when progress is not being saved.
+            if (host.Services.Store.Notice is { } notice) _notice.Draw(notice, geometry.Viewport);
             // Above every scene: an ad shown on one scene stays up while the next loads.
             _houseAds.Draw(host.Services.Ads, geometry.Viewport);
             if (host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);

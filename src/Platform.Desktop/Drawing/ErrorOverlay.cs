@@ -12,60 +12,25 @@ internal sealed class ErrorOverlay
     /// <summary>The line under the error, saying what a tap or key does (the host goes back to the first scene).</summary>
     public const string Hint = "Click or press a key to go back to the title.";
 
+    private readonly TextLines _lines = new();
     private string? _message;
-    private int _width;
-    private readonly List<string> _lines = new();
+    private string _shown = "";
 
     public void Draw(string message, int width, int height)
     {
         int fontSize = Math.Clamp(width / 28, 10, 28);
         int margin = fontSize;
-        if (!ReferenceEquals(message, _message) || width != _width)
-        {
-            // Wrapped once per message and width, not per frame.
-            _message = message;
-            _width = width;
-            _lines.Clear();
-            foreach (var paragraph in (message + "\n\n" + Hint).Split('\n')) Wrap(paragraph, fontSize, width - 2 * margin);
-        }
+        // The hint joined on once per message, not per frame.
+        if (!ReferenceEquals(message, _message)) (_message, _shown) = (message, message + "\n\n" + Hint);
+        var lines = _lines.For(_shown, fontSize, width - 2 * margin);
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 215));
         int lineHeight = fontSize + fontSize / 2;
-        float y = Math.Max(margin, (height - lineHeight * _lines.Count) / 2f);
+        float y = Math.Max(margin, (height - lineHeight * lines.Count) / 2f);
         var font = Raylib.GetFontDefault();
-        foreach (var line in _lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            Raylib.DrawTextEx(font, line, new Vector2(margin, y), fontSize, Spacing(fontSize), Color.RayWhite);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(margin, y), fontSize, TextLines.Spacing(fontSize), Color.RayWhite);
             y += lineHeight;
         }
-    }
-
-    private static float Spacing(int fontSize) => fontSize / 10f;
-
-    private static float Measure(string text, int fontSize) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, Spacing(fontSize)).X;
-
-    private void Wrap(string paragraph, int fontSize, int width)
-    {
-        var line = "";
-        foreach (var whole in paragraph.Split(' '))
-        {
-            var word = whole;
-            // A word wider than the screen (a file path) is cut where it reaches the edge.
-            while (Measure(word, fontSize) > width && word.Length > 1)
-            {
-                if (line.Length > 0) { _lines.Add(line); line = ""; }
-                int fit = word.Length - 1;
-                while (fit > 1 && Measure(word[..fit], fontSize) > width) fit--;
-                _lines.Add(word[..fit]);
-                word = word[fit..];
-            }
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(candidate, fontSize) > width)
-            {
-                _lines.Add(line);
-                line = word;
-            }
-            else line = candidate;
-        }
-        _lines.Add(line);
     }
 }

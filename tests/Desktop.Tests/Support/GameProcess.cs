@@ -15,6 +15,10 @@ public static class GameProcess
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 90) =>
         RunFile(DotnetHost(), [Repo.GameDll, .. args], environment, timeoutSeconds);
 
+    /// <summary>Runs the built game the same way under strace with the arguments given (to fail chosen system calls).</summary>
+    public static Result RunTraced(IEnumerable<string> straceArgs, IEnumerable<string> args, int timeoutSeconds = 90) =>
+        RunFile("strace", ["-f", "-qq", "-o", "/dev/null", .. straceArgs, DotnetHost(), Repo.GameDll, .. args], null, timeoutSeconds);
+
     /// <summary>Runs a published game binary the same way.</summary>
     public static Result RunBinary(string binary, IEnumerable<string> args, int timeoutSeconds = 90) => RunFile(binary, args, null, timeoutSeconds);
 

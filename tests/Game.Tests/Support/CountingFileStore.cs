@@ -57,4 +57,6 @@ public sealed class CountingFileStore : ISaveStore
     public void DeleteFile(string? file = null) => Files.DeleteFile(file);
 
     public IDisposable Batch() => Files.Batch();
+
+    public string? Notice => Files.Notice;
 }
