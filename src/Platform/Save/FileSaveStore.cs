@@ -457,17 +457,33 @@ public sealed class FileSaveStore : ISaveStore
 
     private void RemoveLeftoverTemps(CachedSaveFile cached)
     {
-        try
-        {
-            foreach (var name in _fs.ListFiles(Folder, cached.Name + SaveFileNames.TempMarker))
-            {
-                _fs.Delete(Path.Combine(Folder, name));
-                _log.Info($"Removed '{name}', left over from an interrupted save.");
-            }
-        }
+        IReadOnlyList<string> names;
+        try { names = _fs.ListFiles(Folder, cached.Name + SaveFileNames.TempMarker); }
         catch (Exception e)
         {
-            _log.Warn($"Could not remove the leftover temporary files of '{cached.Path}': {e.Message}");
+            _log.Warn($"Could not look for the leftover temporary files of '{cached.Path}': {e.Message}");
+            return;
+        }
+        foreach (var name in names)
+        {
+            var path = Path.Combine(Folder, name);
+            try
+            {
+                // The store only ever makes files (and links to them) under these names; anything
+                // else was put there by someone else and may hold what they care about.
+                var kind = _fs.KindOf(path);
+                if (kind is StoreEntry.File or StoreEntry.Link)
+                {
+                    _fs.Delete(path);
+                    _log.Info($"Removed '{name}', left over from an interrupted save.");
+                }
+                else if (kind != StoreEntry.None)
+                    _log.Warn($"'{path}' has the name of a temporary save file but is {NotARegularFileException.Describe(kind)}: it is left alone; remove it by hand.");
+            }
+            catch (Exception e)
+            {
+                _log.Warn($"Could not remove '{path}', left over from an interrupted save: {e.Message}");
+            }
         }
     }
 

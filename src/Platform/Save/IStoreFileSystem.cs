@@ -12,11 +12,11 @@ public interface IStoreFileSystem
     /// any other exception is the system failing to read it, which says nothing of its bytes.</summary>
     byte[]? TryReadAllBytes(string path, int maxLength);
 
-    /// <summary>What is at path, without opening it.</summary>
+    /// <summary>What is at path, without opening it; a symbolic link is reported as one, not followed.</summary>
     StoreEntry KindOf(string path);
 
-    /// <summary>Names (not paths) of the entries in folder whose names start with prefix;
-    /// empty when the folder does not exist.</summary>
+    /// <summary>Names (not paths) of the entries in folder (files, folders and anything else)
+    /// whose names start with prefix; empty when the folder does not exist.</summary>
     IReadOnlyList<string> ListFiles(string folder, string prefix);
 
     /// <summary>Creates the folder and its parents, readable by the user only; true when it
@@ -55,9 +55,9 @@ public interface IStoreWriteFile
 }
 
 /// <summary>What a name in the data folder is. Only a regular file can be a save file.</summary>
-public enum StoreEntry { None, File, Folder, Pipe, Device, Socket, Other }
+public enum StoreEntry { None, File, Folder, Pipe, Device, Socket, Other, Link }
 
-/// <summary>A save file's name taken by something else (a FIFO, a device, a folder): it is never opened, moved or replaced.</summary>
+/// <summary>A save file's name taken by something else (a FIFO, a device, a folder, a symbolic link): it is never opened, moved or replaced.</summary>
 public sealed class NotARegularFileException(string path, StoreEntry kind)
     : IOException($"'{path}' is {Describe(kind)}, not a regular file")
 {
@@ -69,6 +69,7 @@ public sealed class NotARegularFileException(string path, StoreEntry kind)
         StoreEntry.Pipe => "a FIFO (named pipe)",
         StoreEntry.Device => "a device",
         StoreEntry.Socket => "a socket",
+        StoreEntry.Link => "a symbolic link",
         StoreEntry.None => "missing",
         _ => "something other than a file",
     };

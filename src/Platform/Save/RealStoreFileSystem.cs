@@ -37,7 +37,7 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
     {
         if (!Directory.Exists(folder)) return Array.Empty<string>();
         var names = new List<string>();
-        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*"))
+        foreach (var path in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
         {
             var name = Path.GetFileName(path);
             if (name.StartsWith(prefix, StringComparison.Ordinal)) names.Add(name);
@@ -67,6 +67,10 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public IStoreWriteFile CreateNew(string path)
     {
+        // Linux: the descriptor is opened and closed by libc directly, with no flock (which a
+        // FileStream takes and whose errors it drops; the name is new and random, and O_EXCL
+        // already keeps it ours) and with close()'s result checked.
+        if (OperatingSystem.IsLinux()) return new DescriptorWriteFile(path, UnixFiles.CreateNew(path));
         var options = UserOnlyFileOptions(FileMode.CreateNew);
         options.Share = FileShare.None;
         options.BufferSize = 0; // the store hands over whole buffers; nothing to gain from another copy
@@ -96,6 +100,26 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
         // NTFS journals its metadata and offers no folder fsync to call.
         if (OperatingSystem.IsWindows()) return;
         UnixFiles.SyncFolder(folder);
+    }
+
+    private sealed class DescriptorWriteFile(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle) : IStoreWriteFile
+    {
+        private long _written;
+
+        public string Path { get; } = path;
+
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            RandomAccess.Write(handle, bytes, _written);
+            _written += bytes.Length;
+        }
+
+        public void Flush() => UnixFiles.Fsync(handle, Path);
+
+        public void Close()
+        {
+            if (!handle.IsClosed) UnixFiles.Close(handle, Path);
+        }
     }
 
     private sealed class WriteFile : IStoreWriteFile

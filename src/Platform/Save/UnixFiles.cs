@@ -15,8 +15,9 @@ internal static class UnixFiles
     // EAGAIN is 11 on Linux, 35 on macOS; the call is tried again a few times, a little later each time.
     private static int EAGAIN => OperatingSystem.IsMacOS() ? 35 : 11;
     private const int TriesOnEagain = 4;
-    private const int AtFdCwd = -100, AtEmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
-    private const int IfMt = 0xF000, IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000;
+    private const int AtFdCwd = -100, AtEmptyPath = 0x1000, AtSymlinkNofollow = 0x100, StatxType = 0x1, StatxSize = 0x200;
+    private const int IfMt = 0xF000, IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000, IfLnk = 0xA000;
+    private static int ELOOP => OperatingSystem.IsMacOS() ? 62 : 40;
 
     private static int NotSupported => OperatingSystem.IsMacOS() ? 45 : 95;
 
@@ -42,6 +43,34 @@ internal static class UnixFiles
         }
     }
 
+    /// <summary>Creates a file that must not exist yet (O_EXCL; a symbolic link there is not
+    /// followed), readable and writable by the user only, for writing. Linux only: the mode
+    /// goes through open's variadic argument, which other ABIs pass differently.</summary>
+    public static SafeFileHandle CreateNew(string path)
+    {
+        int fd;
+        while ((fd = Lib.Create(path, OWronly | OCreat | OExcl | OCloexec | ONofollow, UserReadWrite)) < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != EINTR) throw Error($"cannot create '{path}'", errno);
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Closes the descriptor itself and checks the result (SafeFileHandle ignores it); the handle
+    /// is then spent. Throws IOException naming the file and the error. EINTR is not retried:
+    /// the descriptor is gone either way.
+    /// </summary>
+    public static void Close(SafeFileHandle handle, string path)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        handle.SetHandleAsInvalid();
+        if (Lib.Close(fd) == 0) return;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno != EINTR) throw Error($"close of '{path}' failed", errno);
+    }
+
     /// <summary>fsync of a folder, which makes the creates, renames and deletes in it durable.</summary>
     public static void SyncFolder(string folder)
     {
@@ -64,13 +93,13 @@ internal static class UnixFiles
         }
     }
 
-    /// <summary>What is at path (following a symbolic link), without opening it.</summary>
+    /// <summary>What is at path, without opening it; a symbolic link is not followed.</summary>
     public static StoreEntry KindOf(string path)
     {
         if (!_statx) return ManagedKindOf(path);
         var buffer = new byte[256];
         int result;
-        try { result = Lib.Statx(AtFdCwd, path, 0, StatxType, buffer); }
+        try { result = Lib.Statx(AtFdCwd, path, AtSymlinkNofollow, StatxType, buffer); }
         catch (EntryPointNotFoundException)
         {
             _statx = false;
@@ -119,10 +148,12 @@ internal static class UnixFiles
         }
 
         int fd, tries = 0;
-        while ((fd = Lib.Open(path, ORdonly | ONonblock | OCloexec)) < 0)
+        while ((fd = Lib.Open(path, ORdonly | ONonblock | OCloexec | ONofollow)) < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno is ENOENT or ENOTDIR) return null;
+            // Swapped for a symbolic link since it was looked at.
+            if (errno == ELOOP) throw new NotARegularFileException(path, StoreEntry.Link);
             if (!TryAgain(errno, ref tries)) throw Error($"cannot open '{path}'", errno);
         }
         var opened = new SafeFileHandle(fd, ownsHandle: true);
@@ -197,6 +228,12 @@ internal static class UnixFiles
 
     private static StoreEntry ManagedKindOf(string path)
     {
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null) return StoreEntry.Link;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         if (File.Exists(path)) return StoreEntry.File;
         return Directory.Exists(path) ? StoreEntry.Folder : StoreEntry.None;
     }
@@ -208,6 +245,7 @@ internal static class UnixFiles
         IfIfo => StoreEntry.Pipe,
         IfChr or IfBlk => StoreEntry.Device,
         IfSock => StoreEntry.Socket,
+        IfLnk => StoreEntry.Link,
         _ => StoreEntry.Other,
     };
 
@@ -215,12 +253,18 @@ internal static class UnixFiles
         new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)} (errno {errno})");
 
     // O_RDONLY is 0 everywhere; the others differ by system and CPU.
-    private const int ORdonly = 0;
+    private const int ORdonly = 0, OWronly = 1;
+    private const int UserReadWrite = 0x180; // 0600
+    // Linux values (CreateNew is Linux only).
+    private const int OCreat = 0x40, OExcl = 0x80;
+    // ARM and POWER number O_DIRECTORY and O_NOFOLLOW apart from the rest.
+    private static bool ArmLike => RuntimeInformation.OSArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le;
+    private static int ONofollow => OperatingSystem.IsMacOS() ? 0x100 : ArmLike ? 0x8000 : 0x20000;
     private static int ONonblock => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
     private static int OCloexec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
     private static int ODirectory =>
         OperatingSystem.IsMacOS() ? 0x100000
-        : RuntimeInformation.OSArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le ? 0x4000
+        : ArmLike ? 0x4000
         : 0x10000;
 
     /// <summary>glibc by its real file name ("libc.so" is only a linker script), else the plain "libc" of macOS, musl and the rest.</summary>
@@ -229,6 +273,7 @@ internal static class UnixFiles
         private static bool _glibc = OperatingSystem.IsLinux();
 
         public static int Open(string path, int flags) => Call(() => Glibc.open(path, flags), () => Libc.open(path, flags));
+        public static int Create(string path, int flags, int mode) => Call(() => Glibc.open(path, flags, mode), () => Libc.open(path, flags, mode));
         public static int Fsync(int fd) => Call(() => Glibc.fsync(fd), () => Libc.fsync(fd));
         public static int Close(int fd) => Call(() => Glibc.close(fd), () => Libc.close(fd));
         public static int Link(string existing, string link) => Call(() => Glibc.link(existing, link), () => Libc.link(existing, link));
@@ -260,6 +305,7 @@ internal static class UnixFiles
     private static class Glibc
     {
         [DllImport("libc.so.6", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int open(string path, int flags, int mode);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc.so.6", SetLastError = true)] public static extern int link(string existing, string link);
@@ -270,6 +316,7 @@ internal static class UnixFiles
     private static class Libc
     {
         [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags, int mode);
         [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int link(string existing, string link);

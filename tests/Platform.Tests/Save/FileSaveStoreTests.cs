@@ -356,6 +356,25 @@ public sealed class FileSaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_leftover_name_that_is_no_file_is_reported_and_left_alone_while_the_rest_go()
+    {
+        NewStore().Save("a", 1);
+        var folder = _dir.File("SaveFile.sav.tmp-0000000000000001");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "someone's.txt"), "kept");
+        File.WriteAllText(_dir.File("SaveFile.sav.tmp-0000000000000002"), "half a save");
+        File.CreateSymbolicLink(_dir.File("SaveFile.sav.tmp-0000000000000003"), _dir.File("SaveFile.sav"));
+
+        Assert.Equal(1, NewStore().Load<int>("a"));
+
+        Assert.Equal(["SaveFile.sav"], _dir.Names());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "someone's.txt")));
+        var warn = Assert.Single(_sink.Entries, e => e.Level == LogLevel.Warn);
+        Assert.Contains($"'{folder}'", warn.Message);
+        Assert.Contains("a folder", warn.Message);
+    }
+
+    [Fact]
     public void A_file_missing_beside_a_sound_backup_loads_the_backup()
     {
         var store = NewStore();

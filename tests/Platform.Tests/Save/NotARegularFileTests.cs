@@ -26,6 +26,12 @@ public sealed class NotARegularFileTests : IDisposable
         {
             case "FIFO": Mount.Run("mkfifo", path).ThrowIfFailed(); break;
             case "folder": Directory.CreateDirectory(path); break;
+            case "symlink":
+                // To a sound save elsewhere, which must be neither read nor changed.
+                Directory.CreateDirectory(_dir.File("elsewhere"));
+                File.WriteAllBytes(Elsewhere, ElsewhereBytes);
+                File.CreateSymbolicLink(path, Elsewhere);
+                break;
             case "socket":
                 var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 _sockets.Add(socket);
@@ -33,6 +39,9 @@ public sealed class NotARegularFileTests : IDisposable
                 break;
         }
     }
+
+    private string Elsewhere => _dir.File("elsewhere/target.sav");
+    private static readonly byte[] ElsewhereBytes = SaveFileFormat.EncodeFile(new Dictionary<string, object> { ["Stage"] = 9 });
 
     private StoreEntry KindOnDisk(string name) => RealStoreFileSystem.Instance.KindOf(_dir.File(name));
 
@@ -50,7 +59,7 @@ public sealed class NotARegularFileTests : IDisposable
     public static TheoryData<string, string, bool> Cases()
     {
         var data = new TheoryData<string, string, bool>();
-        foreach (var kind in new[] { "FIFO", "folder", "socket" })
+        foreach (var kind in new[] { "FIFO", "folder", "socket", "symlink" })
             foreach (var name in new[] { "SaveFile.sav", "SaveFile.sav.bak" })
                 foreach (var soundOther in new[] { true, false })
                     data.Add(kind, name, soundOther);
@@ -96,6 +105,7 @@ public sealed class NotARegularFileTests : IDisposable
         WithinSeconds("deleting the file", () => store.DeleteFile());
         Assert.False(new FileSaveStore(_dir.Path, new Log()).FileExists());
         Assert.Equal(before, KindOnDisk(taken));
+        if (kind == "symlink") Assert.Equal(ElsewhereBytes, File.ReadAllBytes(Elsewhere));
     }
 
     [SkippableUnixFact]

@@ -51,6 +51,20 @@ public sealed class SyncFaultTests
         if (stageAfter == 1) Assert.Equal(before, File.ReadAllBytes(dir.File(Name)));
     }
 
+    [StraceTheory]
+    [InlineData("flock")]
+    public void A_save_takes_no_lock_whose_errors_would_go_unseen(string call)
+    {
+        using var dir = new TempFolder();
+        var trace = dir.File("trace.txt");
+
+        var (code, stderr) = StraceChild.SaveOnce(dir.Path, "-o", trace, "-e", $"trace={call}");
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(2, new FileSaveStore(dir.Path, new Log()).Load<int>("Stage"));
+        Assert.DoesNotContain(call + "(", File.ReadAllText(trace));
+    }
+
     private static (int Code, string Stderr) RunChild(string folder, string inject) =>
         StraceChild.SaveOnce(folder, "-e", "trace=fsync", "-e", $"inject={inject}");
 }
