@@ -4,8 +4,9 @@ using EscapeRoom.Platform.Save;
 namespace EscapeRoom.SaveBench;
 
 /// <summary>
-/// What keeping a backup costs on top of the bare durable replace, for the two ways the store
-/// can keep it: renaming the current file to .bak, or linking it as .bak. The three are run in
+/// What keeping a backup costs on top of the bare durable replace, for the ways the store can
+/// keep it: renaming the current file to .bak, deleting the old .bak and linking the file as
+/// .bak, or linking it under a temporary name renamed over .bak (the store's). They are run in
 /// turn on the same bytes, each in a folder of its own, rotating which goes first.
 /// </summary>
 public static class BackupSchemes
@@ -23,9 +24,10 @@ public static class BackupSchemes
             {
                 ("replace only (floor)", path => Replace(path, bytes, backup: null)),
                 ("+ rename to .bak", path => Replace(path, bytes, backup: "rename")),
-                ("+ link as .bak", path => Replace(path, bytes, backup: "link")),
+                ("+ delete .bak, link", path => Replace(path, bytes, backup: "link")),
+                ("+ link, rename on .bak", path => Replace(path, bytes, backup: "link-rename")),
             };
-            var paths = schemes.Select(s => Path.Combine(Directory.CreateDirectory(Path.Combine(root, s.Name.Length.ToString())).FullName, "SaveFile.sav")).ToArray();
+            var paths = schemes.Select((_, i) => Path.Combine(Directory.CreateDirectory(Path.Combine(root, i.ToString())).FullName, "SaveFile.sav")).ToArray();
             var times = schemes.Select(_ => new List<double>()).ToArray();
             for (int round = -20; round < rounds; round++)
                 for (int k = 0; k < schemes.Length; k++)
@@ -40,7 +42,7 @@ public static class BackupSchemes
             for (int i = 0; i < schemes.Length; i++)
             {
                 var sorted = times[i].Order().ToList();
-                Console.WriteLine($"  {schemes[i].Name,-22} {Median(sorted),8:F1} us ({sorted[rounds / 10]:F1}-{sorted[rounds * 9 / 10]:F1}), x{Median(sorted) / floor:F2}");
+                Console.WriteLine($"  {schemes[i].Name,-24} {Median(sorted),8:F1} us ({sorted[rounds / 10]:F1}-{sorted[rounds * 9 / 10]:F1}), x{Median(sorted) / floor:F2}");
             }
         }
         finally
@@ -59,10 +61,16 @@ public static class BackupSchemes
         if (backup != null && File.Exists(path))
         {
             if (backup == "rename") Disk.Move(path, path + ".bak", overwrite: true);
-            else
+            else if (backup == "link")
             {
                 Disk.Delete(path + ".bak");
                 Disk.TryLink(path, path + ".bak");
+            }
+            else
+            {
+                // The store's way: the old backup goes only in the rename that puts the new one in place.
+                Disk.TryLink(path, path + ".tmp-link");
+                Disk.Move(path + ".tmp-link", path + ".bak", overwrite: true);
             }
         }
         Disk.Move(temp, path, overwrite: true);

@@ -7,7 +7,8 @@ using Perfolizer.Horology;
 using EscapeRoom.SaveBench;
 
 // Modes: store | scene | all (default) run the benchmarks; steps times each I/O step of a save
-// next to the floor, in pairs; backup compares the ways of keeping a .bak;
+// next to the floor, in pairs; paired is the room's progress save next to the floor, in pairs
+// (store prints it too); backup compares the ways of keeping a .bak;
 // check is the quick linearity pass/fail (exit 1 on a fail).
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
@@ -18,12 +19,15 @@ switch (mode)
     case "backup":
         BackupSchemes.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
         return 0;
+    case "paired":
+        foreach (var line in StoreSaveBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1]) : 500)) Console.WriteLine(line);
+        return 0;
     case "check":
         return LinearityCheck.Run() ? 0 : 1;
     case "store" or "scene" or "all":
         break;
     default:
-        Console.Error.WriteLine("usage: SaveBench [all|store|scene|steps|backup|check]");
+        Console.Error.WriteLine("usage: SaveBench [all|store|scene|steps|paired|backup|check]");
         return 2;
 }
 
@@ -38,7 +42,11 @@ var job = Job.Default
 var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).AddDiagnoser(MemoryDiagnoser.Default);
 
 var lines = new List<string>();
-if (mode is "store" or "all") lines.AddRange(Ratios.Store(BenchmarkRunner.Run<StoreSaveBenchmarks>(config)));
+if (mode is "store" or "all")
+{
+    lines.AddRange(Ratios.Store(BenchmarkRunner.Run<StoreSaveBenchmarks>(config)));
+    lines.AddRange(StoreSaveBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1]) : 500));
+}
 if (mode is "scene" or "all") lines.AddRange(Ratios.Scene(BenchmarkRunner.Run<SceneSaveBenchmarks>(config)));
 Console.WriteLine();
 Console.WriteLine("Ratios (same session):");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using EscapeRoom.Game;
 using EscapeRoom.Platform.Save;
 
@@ -24,40 +23,14 @@ public static class StepTimes
         var bytes = File.ReadAllBytes(Path.Combine(store.Folder, store.DefaultFile));
         var raw = Path.Combine(store.Folder, "Raw.sav");
 
-        for (int i = 0; i < 20; i++) { RawFloor.Write(raw, bytes); store.Save(SaveKeys.AllChildActiveStates, stage); }
-        disk.Reset();
-        long storeTicks = 0, floorTicks = 0;
-        var ratios = new double[saves];
-        for (int i = 0; i < saves; i++)
+        var pairs = PairedRatio.Run(saves, () =>
         {
-            // Paired: each save next to a floor run, in alternating order, so drift in the disk's speed hits both.
-            long t0 = Stopwatch.GetTimestamp(), t1, t2;
-            if (i % 2 == 0)
-            {
-                RawFloor.Write(raw, bytes);
-                t1 = Stopwatch.GetTimestamp();
-                stage[flip] = !stage[flip];
-                store.Save(SaveKeys.AllChildActiveStates, stage);
-                t2 = Stopwatch.GetTimestamp();
-                floorTicks += t1 - t0;
-                storeTicks += t2 - t1;
-                ratios[i] = (double)(t2 - t1) / (t1 - t0);
-            }
-            else
-            {
-                stage[flip] = !stage[flip];
-                store.Save(SaveKeys.AllChildActiveStates, stage);
-                t1 = Stopwatch.GetTimestamp();
-                RawFloor.Write(raw, bytes);
-                t2 = Stopwatch.GetTimestamp();
-                storeTicks += t1 - t0;
-                floorTicks += t2 - t1;
-                ratios[i] = (double)(t1 - t0) / (t2 - t1);
-            }
-        }
-        Array.Sort(ratios);
+            stage[flip] = !stage[flip];
+            store.Save(SaveKeys.AllChildActiveStates, stage);
+        }, () => RawFloor.Write(raw, bytes), warmedUp: disk.Reset);
+        long storeTicks = pairs.MeasuredTicks, floorTicks = pairs.FloorTicks;
 
-        double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / saves;
+        double Us(long ticks) => pairs.Microseconds(ticks);
         Console.WriteLine($"Steps of one store save ({bytes.Length} bytes, mean of {saves}):");
         foreach (var (step, ticks) in disk.Ticks)
             Console.WriteLine($"  {step,-24} {Us(ticks),9:F1} us  {100.0 * ticks / storeTicks,5:F1} %");
@@ -65,7 +38,6 @@ public static class StepTimes
         Console.WriteLine($"  {"store's own work",-24} {Us(other),9:F1} us  {100.0 * other / storeTicks,5:F1} %");
         Console.WriteLine($"  {"whole save",-24} {Us(storeTicks),9:F1} us");
         Console.WriteLine($"  {"atomic replace (floor)",-24} {Us(floorTicks),9:F1} us");
-        Console.WriteLine($"  ratio save / floor: mean {(double)storeTicks / floorTicks:F2}, median of pairs {ratios[saves / 2]:F2} " +
-                          $"(10th-90th percentile {ratios[saves / 10]:F2}-{ratios[saves * 9 / 10]:F2}) (goal 1.2)");
+        Console.WriteLine($"  ratio save / floor: {pairs.Summary()} (goal 1.2)");
     }
 }

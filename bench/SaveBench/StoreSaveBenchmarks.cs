@@ -62,7 +62,33 @@ public class StoreSaveBenchmarks
         _noDisk.Save(SaveKeys.AllChildActiveStates, _stage);
     }
 
-    /// <summary>What the game does on a progress save: SaveData's three saves (items, stage, hints) in one batch, one durable write.</summary>
+    /// <summary>What the game does on a progress save: SaveData's three saves (items, stage, hints)
+    /// in one batch, one durable write. One object is switched first: a save that changes
+    /// nothing writes nothing.</summary>
     [Benchmark]
-    public void RoomProgressSave() => _room.SaveData.SaveObjectStates();
+    public void RoomProgressSave() => ProgressSaveOfOneChange(_room);
+
+    private static void ProgressSaveOfOneChange(BenchScene room)
+    {
+        var flip = room.Game.Object("Stage/Wall0/Desk/Lamp");
+        flip.SetActive(!flip.ActiveSelf);
+        room.SaveData.SaveObjectStates();
+    }
+
+    /// <summary>The room's progress save against the floor writing the same file's bytes in the
+    /// same folder, in alternating pairs: the figure to quote.</summary>
+    public static IEnumerable<string> Paired(int pairs)
+    {
+        FileSaveStore store = null!;
+        using var room = new BenchScene(StagePaths, Items, Hints, (folder, log) => store = new FileSaveStore(folder, log));
+        ProgressSaveOfOneChange(room);
+        room.RequireNoErrors();
+        var bytes = File.ReadAllBytes(Path.Combine(store.Folder, store.DefaultFile));
+        var raw = Path.Combine(store.Folder, "Raw.sav");
+        var result = PairedRatio.Run(pairs, () => ProgressSaveOfOneChange(room), () => RawFloor.Write(raw, bytes));
+        room.RequireNoErrors();
+        yield return $"paired, {pairs} pairs: progress save {result.Microseconds(result.MeasuredTicks):F1} us, " +
+                     $"floor {result.Microseconds(result.FloorTicks):F1} us ({bytes.Length} bytes)";
+        yield return $"RoomProgressSave / floor, {result.Summary()} (goal 1.2)";
+    }
 }
