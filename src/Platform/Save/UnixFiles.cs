@@ -14,7 +14,7 @@ internal static class UnixFiles
 
     // EAGAIN is 11 on Linux, 35 on macOS; the call is tried again a few times, a little later each time.
     private static int EAGAIN => OperatingSystem.IsMacOS() ? 35 : 11;
-    private const int TriesOnEagain = 4;
+    private const int TriesOnEagain = 4, TriesOnEintr = 1000;
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000, AtSymlinkNofollow = 0x100, StatxType = 0x1, StatxSize = 0x200;
     private const int IfMt = 0xF000, IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000, IfLnk = 0xA000;
     private static int ELOOP => OperatingSystem.IsMacOS() ? 62 : 40;
@@ -208,10 +208,11 @@ internal static class UnixFiles
         }
     }
 
-    /// <summary>True when a call that failed with errno is worth another try: always after EINTR, a few times after EAGAIN.</summary>
+    /// <summary>True when a call that failed with errno is worth another try: after EINTR (up to
+    /// a bound, so a signal storm cannot hold the game for ever), a few times after EAGAIN.</summary>
     private static bool TryAgain(int errno, ref int tries)
     {
-        if (errno == EINTR) return true;
+        if (errno == EINTR) return ++tries <= TriesOnEintr;
         if (errno != EAGAIN || ++tries > TriesOnEagain) return false;
         Thread.Sleep(tries * tries);
         return true;

@@ -36,6 +36,7 @@ public sealed class UnreadableSaveFileTests : IDisposable
         { "openat", "EINTR", "1", true },
         { "openat", "EAGAIN", "1", true },
         { "openat", "EAGAIN", "1+", false },
+        { "openat", "EINTR", "1+", false },
         { "openat", "EMFILE", "1", false },
         { "openat", "ENFILE", "1", false },
         { "openat", "ENOMEM", "1", false },
