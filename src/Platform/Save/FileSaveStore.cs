@@ -157,13 +157,7 @@ public sealed class FileSaveStore : ISaveStore
             // Deleting the file drops whatever an open batch meant to write into it.
             cached.Pending = null;
             _batched.Remove(cached);
-            if (RefusedAsUnreadable(cached, $"Could not delete save file '{cached.Path}'"))
-            {
-                // The player asked for a new game: this run plays one, and the disk keeps the file.
-                cached.Values = new Dictionary<string, object>(StringComparer.Ordinal);
-                cached.Exists = false;
-                return;
-            }
+            if (RefusedAsUnreadable(cached, $"Could not delete save file '{cached.Path}'")) return;
             if (!_quarantine.MoveAsideWhatWaits(cached, "deleting it")) return;
             if (_disk.Delete(cached) != DiskOutcome.Done)
             {

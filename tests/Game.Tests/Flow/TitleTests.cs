@@ -140,6 +140,30 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void A_progress_file_that_cannot_be_read_is_not_deleted_by_a_new_game_and_comes_back_next_start()
+    {
+        SaveGame();
+        _fixture.Store.Save(SaveKeys.CurrentIndex, 3); // the first save is now the backup
+        var file = Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile);
+        var bytes = File.ReadAllBytes(file);
+        _fixture.Store.FileSystem = new Unreadable(file);
+        var game = Title();
+        Assert.NotNull(game.Store.Notice);
+        game.Tap("Canvas/Start");
+        game.Tap($"{Caution}/OK");
+        game.Wait(1.0);
+
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.Equal(TitleCoution.CannotDeleteText, game.Object($"{Caution}/Message").Label!.Text);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+
+        _fixture.Store.FileSystem = null;
+        game.Restart();
+        Assert.Null(game.Store.Notice);
+        Assert.True(game.Active("Canvas/Continue"));
+    }
+
+    [Fact]
     public void Without_the_Adverts_object_the_caution_logs_the_missing_service_and_still_starts_afresh()
     {
         SaveGame();
@@ -173,6 +197,22 @@ public sealed class TitleTests : IDisposable
         Assert.Equal("Title", game.Scene.Name);
         Assert.True(game.Active("Canvas/Continue"));
         Assert.DoesNotContain(game.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // The disk failing every read of one file, as an I/O error would.
+    private sealed class Unreadable(string failing) : IStoreFileSystem
+    {
+        private static readonly RealStoreFileSystem Real = RealStoreFileSystem.Instance;
+        public byte[]? TryReadAllBytes(string path, int maxLength) =>
+            path == failing ? throw new IOException("Input/output error") : Real.TryReadAllBytes(path, maxLength);
+        public StoreEntry KindOf(string path) => Real.KindOf(path);
+        public IReadOnlyList<string> ListFiles(string folder, string prefix) => Real.ListFiles(folder, prefix);
+        public bool CreateFolder(string folder) => Real.CreateFolder(folder);
+        public IStoreWriteFile CreateNew(string path) => Real.CreateNew(path);
+        public void Move(string source, string destination, bool overwrite) => Real.Move(source, destination, overwrite);
+        public bool TryLink(string existing, string link) => Real.TryLink(existing, link);
+        public void Delete(string path) => Real.Delete(path);
+        public void SyncFolder(string folder) => Real.SyncFolder(folder);
     }
 
     // A folder whose files cannot be deleted, as a read-only one.

@@ -119,9 +119,8 @@ public sealed class UnreadableSaveFileTests : IDisposable
         using (store.Batch()) store.Save("Hints", new List<bool> { true });
         store.DeleteKey("Stage");
         store.DeleteFile();
-        // A new game asked for is played, on an empty state, with the disk left alone.
-        Assert.False(store.FileExists());
-        Assert.False(store.KeyExists("Stage"));
+        // What the store reports stays what it loaded: a refused delete is no new game.
+        Assert.Equal(other == "sound backup", store.FileExists());
 
         // Each call refused (a key that is not there has nothing to delete).
         Assert.Equal(other == "sound backup" ? 4 : 3, _sink.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains(_dir.File(Name)) && e.Message.Contains("not replaced")));
