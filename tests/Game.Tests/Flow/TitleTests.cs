@@ -120,7 +120,7 @@ public sealed class TitleTests : IDisposable
     public void A_progress_file_that_cannot_be_deleted_keeps_the_caution_up_and_starts_no_game()
     {
         SaveGame();
-        _fixture.Store.FileSystem = new NoDeletes();
+        _fixture.Store.FileSystem = new FaultyDisk(noDeletes: true);
         var game = Title();
         game.Tap("Canvas/Start");
         game.Tap($"{Caution}/OK");
@@ -146,7 +146,7 @@ public sealed class TitleTests : IDisposable
         _fixture.Store.Save(SaveKeys.CurrentIndex, 3); // the first save is now the backup
         var file = Path.Combine(_fixture.DataDir, SaveKeys.ProgressFile);
         var bytes = File.ReadAllBytes(file);
-        _fixture.Store.FileSystem = new Unreadable(file);
+        _fixture.Store.FileSystem = new FaultyDisk(unreadable: file);
         var game = Title();
         Assert.NotNull(game.Store.Notice);
         game.Tap("Canvas/Start");
@@ -199,34 +199,24 @@ public sealed class TitleTests : IDisposable
         Assert.DoesNotContain(game.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 
-    // The disk failing every read of one file, as an I/O error would.
-    private sealed class Unreadable(string failing) : IStoreFileSystem
+    // The real disk with one kind of failure: every read of one file (as an I/O error), or
+    // every delete (as in a read-only folder).
+    private sealed class FaultyDisk(string? unreadable = null, bool noDeletes = false) : IStoreFileSystem
     {
         private static readonly RealStoreFileSystem Real = RealStoreFileSystem.Instance;
         public byte[]? TryReadAllBytes(string path, int maxLength) =>
-            path == failing ? throw new IOException("Input/output error") : Real.TryReadAllBytes(path, maxLength);
+            path == unreadable ? throw new IOException("Input/output error") : Real.TryReadAllBytes(path, maxLength);
         public StoreEntry KindOf(string path) => Real.KindOf(path);
         public IReadOnlyList<string> ListFiles(string folder, string prefix) => Real.ListFiles(folder, prefix);
         public bool CreateFolder(string folder) => Real.CreateFolder(folder);
         public IStoreWriteFile CreateNew(string path) => Real.CreateNew(path);
         public void Move(string source, string destination, bool overwrite) => Real.Move(source, destination, overwrite);
         public bool TryLink(string existing, string link) => Real.TryLink(existing, link);
-        public void Delete(string path) => Real.Delete(path);
-        public void SyncFolder(string folder) => Real.SyncFolder(folder);
-    }
-
-    // A folder whose files cannot be deleted, as a read-only one.
-    private sealed class NoDeletes : IStoreFileSystem
-    {
-        private static readonly RealStoreFileSystem Real = RealStoreFileSystem.Instance;
-        public byte[]? TryReadAllBytes(string path, int maxLength) => Real.TryReadAllBytes(path, maxLength);
-        public StoreEntry KindOf(string path) => Real.KindOf(path);
-        public IReadOnlyList<string> ListFiles(string folder, string prefix) => Real.ListFiles(folder, prefix);
-        public bool CreateFolder(string folder) => Real.CreateFolder(folder);
-        public IStoreWriteFile CreateNew(string path) => Real.CreateNew(path);
-        public void Move(string source, string destination, bool overwrite) => Real.Move(source, destination, overwrite);
-        public bool TryLink(string existing, string link) => Real.TryLink(existing, link);
-        public void Delete(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        public void Delete(string path)
+        {
+            if (noDeletes) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            Real.Delete(path);
+        }
         public void SyncFolder(string folder) => Real.SyncFolder(folder);
     }
 }
