@@ -27,6 +27,37 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.True(fit.X >= x && fit.Y >= y && fit.X + fit.Width <= x + w && fit.Y + fit.Height <= y + h, $"{fit} is not inside {area}");
     }
 
+    // A remembered window the work area (0, 0, 1920 × 1080) can't reach: the sums of place and
+    // size once wrapped round in 32 bits and put the window off screen with no word in the log.
+    [Theory]
+    [InlineData(10, 20, 600, 800, true)]
+    [InlineData(-500, 20, 600, 800, true)]                      // 100 pixels still on screen to grab
+    [InlineData(int.MaxValue, 20, 600, 800, false)]
+    [InlineData(int.MaxValue - 100, 20, 600, 800, false)]
+    [InlineData(int.MaxValue - 599, 0, 600, 800, false)]
+    [InlineData(int.MinValue, 20, 600, 800, false)]
+    [InlineData(10, int.MaxValue, 600, 800, false)]
+    [InlineData(10, int.MaxValue - 799, 600, 800, false)]
+    [InlineData(10, int.MinValue, 600, 800, false)]
+    [InlineData(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue, false)]
+    [InlineData(10, 20, int.MaxValue, int.MaxValue, false)]
+    [InlineData(-2000, 20, int.MaxValue, 800, false)]
+    [InlineData(10, 20, -600, -800, false)]
+    [InlineData(10, 20, int.MinValue, int.MinValue, false)]
+    [InlineData(1000, 20, -600, 800, false)]
+    public void A_remembered_window_off_the_work_area_falls_back_to_the_first_place_with_a_warning(int x, int y, int width, int height, bool kept)
+    {
+        var area = new PixelRect(0, 0, 1920, 1080);
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        var rect = WindowFit.Restore(new WindowState(x, y, width, height, false), area, log);
+
+        Assert.Equal(kept ? new PixelRect(x, y, width, height) : WindowFit.First(area), rect);
+        Assert.Equal(kept ? 0 : 1, sink.Entries.Count(e => e.Level == LogLevel.Warn && e.Message.Contains(WindowState.FileName) && e.Message.Contains("off the screen")));
+    }
+
     [SkippableTheory]
     [InlineData("{\"X\":10,\"Y\":20,\"Width\":600,\"Height\":800,\"Fullscreen\":true}", true)]
     [InlineData("{\"X\":10,\"Y\":20,\"Width\":0,\"Height\":800,\"Fullscreen\":false}", false)]
@@ -85,5 +116,20 @@ public sealed class WindowPlacementTests : IDisposable
         var run = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", data, "--scene", "Title", "--windowed", "600x800", "--frames", "1" });
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.False(File.Exists(Path.Combine(data, WindowState.FileName)), "a --frames run wrote the window's place");
+    }
+
+    [SkippableFact]
+    public void A_window_remembered_near_int_MaxValue_opens_fitted_to_the_screen_with_a_warning()
+    {
+        NeedsDisplay.Check();
+        var data = Path.Combine(_dir, "hostile");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, WindowState.FileName), $"{{\"X\":{int.MaxValue - 100},\"Y\":20,\"Width\":600,\"Height\":800,\"Fullscreen\":false}}");
+        var shot = Path.Combine(_dir, "fitted.png");
+        var run = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", data, "--scene", "Title", "--screenshot", shot, "--frames", "2" });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains(run.Stderr.Split('\n'), l => l.Contains(" WARN ") && l.Contains(WindowState.FileName) && l.Contains("off the screen"));
+        var png = Picture.Load(shot);
+        Assert.NotEqual((600, 800), (png.Width, png.Height));
     }
 }

@@ -1,3 +1,5 @@
+using EscapeRoom.Platform.Logging;
+
 namespace EscapeRoom.Platform.Desktop.Window;
 
 /// <summary>A rectangle of the desktop in pixels.</summary>
@@ -21,8 +23,20 @@ public static class WindowFit
     /// <summary>True when enough of the window, title bar included, is on the work area to be grabbed and moved back.</summary>
     public static bool Reachable(PixelRect window, PixelRect workArea)
     {
-        int left = Math.Max(window.X, workArea.X), right = Math.Min(window.X + window.Width, workArea.X + workArea.Width);
-        int top = Math.Max(window.Y, workArea.Y), bottom = Math.Min(window.Y + window.Height, workArea.Y + workArea.Height);
-        return right - left >= 100 && bottom - top >= 50 && window.Y >= workArea.Y && window.Y < workArea.Y + workArea.Height - 50;
+        // In 64 bits: a remembered X near int.MaxValue plus the width wrapped round to "on screen".
+        if (window.Width is < 1 or > WindowState.MaxSide || window.Height is < 1 or > WindowState.MaxSide) return false;
+        long left = Math.Max(window.X, workArea.X), right = Math.Min((long)window.X + window.Width, (long)workArea.X + workArea.Width);
+        long top = Math.Max(window.Y, workArea.Y), bottom = Math.Min((long)window.Y + window.Height, (long)workArea.Y + workArea.Height);
+        return right - left >= 100 && bottom - top >= 50 && window.Y >= workArea.Y && window.Y < (long)workArea.Y + workArea.Height - 50;
+    }
+
+    /// <summary>The remembered window when it is reachable on the work area, else the first window's place (with a WARN when one was remembered).</summary>
+    public static PixelRect Restore(WindowState? state, PixelRect workArea, Log log)
+    {
+        if (state == null) return First(workArea);
+        var remembered = new PixelRect(state.X, state.Y, state.Width, state.Height);
+        if (Reachable(remembered, workArea)) return remembered;
+        log.Warn($"Window state '{WindowState.FileName}' ignored: the window ({state.Width}x{state.Height} at {state.X},{state.Y}) is off the screen; the window opens fitted to the screen");
+        return First(workArea);
     }
 }

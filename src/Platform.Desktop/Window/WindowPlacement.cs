@@ -18,14 +18,7 @@ internal static class WindowPlacement
     {
         var area = WorkArea.Current();
         var state = stateFolder == null ? null : WindowState.Read(stateFolder, log);
-        PixelRect rect;
-        if (state != null && WindowFit.Reachable(new PixelRect(state.X, state.Y, state.Width, state.Height), area))
-            rect = new PixelRect(state.X, state.Y, state.Width, state.Height);
-        else
-        {
-            if (state != null) log.Info($"The remembered window ({state.Width}x{state.Height} at {state.X},{state.Y}) is off the screen; fitting it to the screen");
-            rect = WindowFit.First(area);
-        }
+        var rect = WindowFit.Restore(state, area, log);
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         _windowed = rect;
