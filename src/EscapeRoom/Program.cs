@@ -4,6 +4,7 @@ using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 // Exit codes: see ExitCode.
 return Run(args);
@@ -40,7 +41,7 @@ static int Run(string[] args)
     {
         // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
-        IReadOnlyList<RunStep>? steps = null;
+        IReadOnlyList<Step>? steps = null;
         if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
         return WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
     }
@@ -59,7 +60,7 @@ static int RunHeadless(ContentBundle setup, AppOptions options, string dataDir, 
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);
     var keys = new StringWriter();
-    var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
+    var runner = new ScriptPlayer(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
     int code = runner.Run(steps, Console.Error);
     if (options.WriteKeys == null || code != ExitCode.Ok) return code;
     // Written only once the whole script played: a half-converted walkthrough is no proof.
@@ -77,12 +78,12 @@ static int RunHeadless(ContentBundle setup, AppOptions options, string dataDir, 
 }
 
 // Reads and checks a script of steps; false (the reason on stderr) when it cannot be played.
-static bool ReadScript(string file, out IReadOnlyList<RunStep> steps)
+static bool ReadScript(string file, out IReadOnlyList<Step> steps)
 {
-    steps = Array.Empty<RunStep>();
+    steps = Array.Empty<Step>();
     try
     {
-        steps = RunScript.Parse(File.ReadAllText(file), ContentFolder.Display(file));
+        steps = StepScriptParser.Parse(File.ReadAllText(file), ContentFolder.Display(file));
         return true;
     }
     catch (ContentException e)

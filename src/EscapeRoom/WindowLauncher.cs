@@ -1,8 +1,8 @@
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom;
 
@@ -15,7 +15,7 @@ internal static class WindowLauncher
     /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
     /// <remarks>The window's last size, place and fullscreen state are kept in the data folder.</remarks>
     /// <remarks>With steps, the window plays them first (the script's restarts reopen the data folder's store).</remarks>
-    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir, IReadOnlyList<RunStep>? steps = null)
+    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir, IReadOnlyList<Step>? steps = null)
     {
         var replay = steps == null ? null : new ScriptReplay(steps, dataDir, () => new FileSaveStore(dataDir, log), options.KeysOnly);
         return DesktopRunner.Run(() => GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log, store);

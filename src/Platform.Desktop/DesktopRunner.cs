@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Desktop.Window;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 using EscapeRoom.Platform.Timing;
 using Raylib_cs;
 
@@ -101,7 +101,7 @@ public static class DesktopRunner
     {
         var game = new WindowScriptGame(session, log, script.DataDir, script.ReopenStore, first, stopRequested);
         bool watched = options.ScreenshotFile == null && !options.ExitAfterFrames;
-        var runner = new HeadlessRunner(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder))
+        var runner = new ScriptPlayer(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder))
         {
             KeysOnly = script.KeysOnly,
             AfterInput = watched ? () => game.Wait(WatchPause) : null,

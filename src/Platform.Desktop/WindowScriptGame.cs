@@ -1,10 +1,10 @@
 using System.Numerics;
 using EscapeRoom.Platform.Audio;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.StepScripts;
 using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Desktop;

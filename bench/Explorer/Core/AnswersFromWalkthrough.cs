@@ -1,7 +1,7 @@
 using EscapeRoom.Game;
-using EscapeRoom.Platform.Content.Yaml;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Explorer;
 
@@ -15,7 +15,7 @@ public static class AnswersFromWalkthrough
 {
     public static string Draft(ContentBundle setup, string scene, string scriptPath)
     {
-        var steps = RunScript.Parse(File.ReadAllText(scriptPath), Path.GetFileName(scriptPath));
+        var steps = StepScriptParser.Parse(File.ReadAllText(scriptPath), Path.GetFileName(scriptPath));
         using var driver = new GameDriver(setup, scene);
         driver.NewGame();
         var game = driver.Game;
@@ -23,14 +23,13 @@ public static class AnswersFromWalkthrough
         string? last = null;
         foreach (var step in steps)
         {
-            var value = (step.Value as ScalarNode)?.Value ?? "";
-            switch (step.Kind)
+            switch (step)
             {
-                case "tap": last = Label(driver, value); if (driver.Reach(value) is { } at) game.TapAt(at); break;
-                case "key": game.Key(value); break;
-                case "wait": game.Wait(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-                case "frames": game.Frames(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-                case "restart": game.Restart(); break;
+                case TapStep tap: last = Label(driver, tap.Path); if (driver.Reach(tap.Path) is { } at) game.TapAt(at); break;
+                case KeyStep key: game.Key(key.Key); break;
+                case WaitStep wait: game.Wait(wait.Seconds); break;
+                case FramesStep frames: game.Frames(frames.Count); break;
+                case RestartStep { On: true }: game.Restart(); break;
             }
             if (Box(game) is not { } box || last == null) continue;
             for (int i = 0; i < box.boolList.Count; i++)

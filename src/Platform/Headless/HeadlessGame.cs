@@ -5,6 +5,7 @@ using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.StepScripts;
 using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Headless;

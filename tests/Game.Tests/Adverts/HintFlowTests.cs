@@ -2,8 +2,8 @@ using System.Text.Json;
 using EscapeRoom.Game.Tests.Room;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Adverts;
 
@@ -23,8 +23,8 @@ public sealed class HintFlowTests : IDisposable
         var errors = new StringWriter();
         var game = _fixture.Create("GameScene", rethrow: false);
         if (ads != null) game.HostStarted += host => host.Services.Ads.Settings = ads(host.Services.Ads.Settings);
-        var runner = new HeadlessRunner(game, output, folder => SaveFileReader.ReadAllFromDisk(folder));
-        int code = runner.Run(RunScript.Parse(script, "steps.yaml"), errors);
+        var runner = new ScriptPlayer(game, output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        int code = runner.Run(StepScriptParser.Parse(script, "steps.yaml"), errors);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         return (code, lines, errors.ToString());
     }
@@ -181,7 +181,7 @@ public sealed class HintFlowTests : IDisposable
     public void Closing_an_ad_that_is_not_up_or_not_yet_closable_is_a_script_error()
     {
         var (code, _, errors) = Run("- closeAd: true\n");
-        Assert.Equal(HeadlessRunner.ScriptError, code);
+        Assert.Equal(ScriptPlayer.ScriptError, code);
         Assert.Contains("step 1 (closeAd)", errors);
         Assert.Contains("no ad is showing", errors);
 
@@ -193,7 +193,7 @@ public sealed class HintFlowTests : IDisposable
             - wait: 1
             - closeAd: true
             """);
-        Assert.Equal(HeadlessRunner.ScriptError, code);
+        Assert.Equal(ScriptPlayer.ScriptError, code);
         Assert.Contains("the rewarded ad can't be closed for another 4", errors);
     }
 }

@@ -1,7 +1,7 @@
 using EscapeRoom.Explorer;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Explorer;
 
@@ -30,8 +30,8 @@ public sealed class ExplorerTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         using var fresh = new GameFixture();
-        var runner = new HeadlessRunner(fresh.Create("ExplorerTraps"), output, folder => SaveFileReader.ReadAllFromDisk(folder));
-        Assert.Equal(0, runner.Run(RunScript.Parse(script, "finding.yaml"), errors));
+        var runner = new ScriptPlayer(fresh.Create("ExplorerTraps"), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        Assert.Equal(0, runner.Run(StepScriptParser.Parse(script, "finding.yaml"), errors));
         var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         dump = System.Text.Json.JsonDocument.Parse(last).RootElement;
         return errors.ToString();

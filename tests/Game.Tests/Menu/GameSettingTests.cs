@@ -2,6 +2,7 @@ using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Menu;
 
@@ -176,8 +177,8 @@ public sealed class GameSettingTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new HeadlessRunner(_fixture.Create("GameScene", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
-        int code = runner.Run(RunScript.Parse($"""
+        var runner = new ScriptPlayer(_fixture.Create("GameScene", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        int code = runner.Run(StepScriptParser.Parse($"""
             - wait: 0.6
             - tap: Stage/DoorWall/Book
             - tap: Canvas/UI/ItemBox/Book/Detail/Back

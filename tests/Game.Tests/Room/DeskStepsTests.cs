@@ -2,6 +2,7 @@ using System.Numerics;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Room;
 
@@ -24,16 +25,15 @@ public sealed class DeskStepsTests : IDisposable
     // object it names, as a player's click on it would.
     private static void Play(HeadlessGame game, int step, int from = 0, int? to = null)
     {
-        var steps = RunScript.Parse(File.ReadAllText(StepFile(step)), $"step{step:00}.yaml");
+        var steps = StepScriptParser.Parse(File.ReadAllText(StepFile(step)), $"step{step:00}.yaml");
         foreach (var s in steps.Take(to ?? steps.Count).Skip(from))
         {
-            var value = ((Platform.Content.Yaml.ScalarNode)s.Value).Value;
-            switch (s.Kind)
+            switch (s)
             {
-                case "tap": Assert.True(game.Tap(value)?.Path == value, $"{s}: the tap on {value} did not reach it"); break;
-                case "key": Assert.NotNull(game.Key(value)); break;
-                case "wait": game.Wait(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-                case "frames": game.Frames(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case TapStep tap: Assert.True(game.Tap(tap.Path)?.Path == tap.Path, $"{s}: the tap on {tap.Path} did not reach it"); break;
+                case KeyStep key: Assert.NotNull(game.Key(key.Key)); break;
+                case WaitStep wait: game.Wait(wait.Seconds); break;
+                case FramesStep frames: game.Frames(frames.Count); break;
                 default: Assert.Fail($"{s}: a step file of the room only taps, presses keys and waits"); break;
             }
         }

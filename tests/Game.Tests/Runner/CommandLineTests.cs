@@ -129,6 +129,23 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_script_with_a_bad_value_is_refused_whole_before_anything_plays()
+    {
+        // The bad wait used to fail only once the tap had played, been saved and printed.
+        var script = Path.Combine(_temp, "steps.yaml");
+        File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- dump: true\n- wait: 5000\n- key: escape\n");
+        var data = Path.Combine(_temp, "data");
+        var (code, output, errors) = Program("--headless", "--script", script, "--scene", "GameScene", "--data-dir", data,
+            "--content", Path.Combine(GameFixture.RepoRoot, "content"));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith($"{script}:3:9: step 3 (wait): expected a number of seconds from 0 to 3600", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"{script}:4:8: step 4 (key): unknown key 'escape'", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(data, "SaveFile.sav")), "the tap before the bad step was played and saved");
+    }
+
+    [Fact]
     public void Headless_only_checks_that_art_is_there_and_check_parses_it()
     {
         // The title's background, made unreadable: the headless host draws nothing, so it plays on.

@@ -1,12 +1,12 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Runner;
 
-public sealed class HeadlessRunnerTests : IDisposable
+public sealed class ScriptPlayerTests : IDisposable
 {
     private readonly GameFixture _fixture = GameFixture.WithScenes(("Room", Rooms.Room));
 
@@ -16,9 +16,9 @@ public sealed class HeadlessRunnerTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new HeadlessRunner(_fixture.Create("Room", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(_fixture.Create("Room", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
         int code;
-        try { code = runner.Run(RunScript.Parse(script, "steps.yaml"), errors); }
+        try { code = runner.Run(StepScriptParser.Parse(script, "steps.yaml"), errors); }
         catch (ContentException e) { return (2, new(), e.Message); }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         return (code, lines, errors.ToString());

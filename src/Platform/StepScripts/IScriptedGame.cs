@@ -4,7 +4,7 @@ using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.SceneGraph;
 
-namespace EscapeRoom.Platform.Headless;
+namespace EscapeRoom.Platform.StepScripts;
 
 /// <summary>
 /// A game a script of steps can drive: the headless game, or the real window replaying a
