@@ -1,22 +1,28 @@
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Platform.Audio;
 
 /// <summary>
-/// The headless backend: records every play with the player's path, and keeps each player's
+/// The headless backend: records every play with the player's path (the last HistoryLimit of
+/// them are kept, so a long run stays flat; OnPlayed sees every one), and keeps each player's
 /// playing state on the game clock (a looping clip plays until stopped).
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     public readonly record struct Played(double Time, string Clip, string Player, bool OneShot);
 
+    /// <summary>The most plays History keeps.</summary>
+    public const int HistoryLimit = 10_000;
+
     private readonly GameClock _clock;
-    private readonly List<Played> _played = new();
+    private readonly BoundedHistory<Played> _played = new(HistoryLimit);
     private readonly Dictionary<AudioSource, double> _startedAt = new();
 
     public RecordingAudioBackend(GameClock clock) => _clock = clock;
 
+    /// <summary>The last plays, oldest first (at most HistoryLimit).</summary>
     public IReadOnlyList<Played> History => _played;
 
     /// <summary>Raised on every play, one-shot or not.</summary>

@@ -54,7 +54,11 @@ public sealed class HeadlessGame : IScriptedGame
 
     public string DataDir { get; }
     public Log Log { get; }
-    public MemoryLogSink LogSink { get; } = new();
+    /// <summary>The most log lines LogSink keeps: a long run stays flat, and the event lines have every one.</summary>
+    public const int LogLimit = 10_000;
+
+    /// <summary>The last log lines (at most LogLimit).</summary>
+    public MemoryLogSink LogSink { get; } = new(LogLimit);
     public RecordingAudioBackend Audio { get; }
     public RecordingLinkOpener Links { get; }
     public ScreenSize Screen { get; }

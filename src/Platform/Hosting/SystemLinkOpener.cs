@@ -46,8 +46,12 @@ public sealed class SystemLinkOpener : ILinkOpener
 /// <summary>Records links instead of opening them (headless host, tests); refuses what the system opener refuses.</summary>
 public sealed class RecordingLinkOpener(Log? log = null) : ILinkOpener
 {
-    private readonly List<string> _opened = new();
+    /// <summary>The most links Opened keeps.</summary>
+    public const int HistoryLimit = 10_000;
 
+    private readonly Core.BoundedHistory<string> _opened = new(HistoryLimit);
+
+    /// <summary>The last links opened, oldest first (at most HistoryLimit; OnOpened sees every one).</summary>
     public IReadOnlyList<string> Opened => _opened;
 
     public event Action<string>? OnOpened;
