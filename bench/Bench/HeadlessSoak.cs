@@ -24,7 +24,7 @@ internal static class HeadlessSoak
         try
         {
             var game = new HeadlessGame(new HostBuilder().WithGame(BenchGame.Setup()), data, (folder, log) => new FileSaveStore(folder, log), Scene);
-            var player = new ScriptPlayer(game, TextWriter.Null, folder => SaveFileReader.ReadAllFromDisk(folder));
+            var player = new ScriptPlayer(game, TextWriter.Null);
             if (player.Run([], TextWriter.Null) != 0) throw new InvalidOperationException("the game did not start");
             Console.WriteLine($"headless soak of {Scene}, {seconds:0.#} s: wall s, RSS MiB, managed MiB, sounds kept, log lines kept, game s");
             var clock = Stopwatch.StartNew();

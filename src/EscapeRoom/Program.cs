@@ -60,7 +60,7 @@ static int RunHeadless(ContentBundle setup, AppOptions options, string dataDir, 
     game.Log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) game.Log.AddSink(logFile);
     var keys = new StringWriter();
-    var runner = new ScriptPlayer(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
+    var runner = new ScriptPlayer(game, Console.Out) { KeysOnly = options.KeysOnly, KeyScript = options.WriteKeys == null ? null : keys };
     int code = runner.Run(steps, Console.Error);
     if (options.WriteKeys == null || code != ExitCode.Ok) return code;
     // Written only once the whole script played: a half-converted walkthrough is no proof.

@@ -31,4 +31,8 @@ public sealed record DesktopOptions(
 /// A headless script to play in the window: its steps, the data folder its dumps read the saves
 /// of, how a restart step reopens the save store, and whether taps are played by keys alone.
 /// </summary>
-public sealed record ScriptReplay(IReadOnlyList<StepScripts.Step> Steps, string DataDir, Func<Save.ISaveStore> ReopenStore, bool KeysOnly = false);
+public sealed record ScriptReplay(IReadOnlyList<StepScripts.Step> Steps, string DataDir, Func<Save.ISaveStore> ReopenStore, bool KeysOnly = false)
+{
+    /// <summary>The save files the replayed game's stores use, which its dumps read back.</summary>
+    public StepScripts.SaveFileLedger SaveFiles { get; } = new();
+}

@@ -23,6 +23,8 @@ public static class DesktopRunner
     /// </summary>
     public static int Run(Func<ContentBundle> loadSetup, DesktopOptions options, Log log, ISaveStore store)
     {
+        // A replayed script's dumps read back the files the game's stores use.
+        if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
         // Settings, sounds, the art and the first scene load while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
         if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
@@ -99,9 +101,9 @@ public static class DesktopRunner
     // Plays the script in the window; the screenshot (if any) is taken by the loop after it.
     private static int Replay(DesktopSession session, ScriptReplay script, string first, DesktopOptions options, Log log, Func<bool> stopRequested)
     {
-        var game = new WindowScriptGame(session, log, script.DataDir, script.ReopenStore, first, stopRequested);
+        var game = new WindowScriptGame(session, log, script.DataDir, () => script.SaveFiles.Watch(script.ReopenStore()), script.SaveFiles, first, stopRequested);
         bool watched = options.ScreenshotFile == null && !options.ExitAfterFrames;
-        var runner = new ScriptPlayer(game, Console.Out, folder => SaveFileReader.ReadAllFromDisk(folder))
+        var runner = new ScriptPlayer(game, Console.Out)
         {
             KeysOnly = script.KeysOnly,
             AfterInput = watched ? () => game.Wait(WatchPause) : null,

@@ -18,13 +18,16 @@ internal sealed class WindowScriptGame : IScriptedGame
 {
     private readonly DesktopSession _session;
     private readonly Func<ISaveStore> _reopenStore;
+    private readonly SaveFileLedger _saveFiles;
     private readonly string _startScene;
     private readonly Func<bool> _stopRequested;
 
     /// <param name="reopenStore">Opens the data folder's store anew, as a relaunched game would (for restart steps).</param>
+    /// <param name="saveFiles">The save files the session's stores have used (every store they open is watched by it).</param>
     /// <param name="stopRequested">True once the window is being closed: the script stops at the next frame.</param>
-    public WindowScriptGame(DesktopSession session, Log log, string dataDir, Func<ISaveStore> reopenStore, string startScene, Func<bool> stopRequested)
+    public WindowScriptGame(DesktopSession session, Log log, string dataDir, Func<ISaveStore> reopenStore, SaveFileLedger saveFiles, string startScene, Func<bool> stopRequested)
     {
+        _saveFiles = saveFiles;
         _session = session;
         Log = log;
         DataDir = dataDir;
@@ -41,6 +44,7 @@ internal sealed class WindowScriptGame : IScriptedGame
     public GameHost Host => _session.Host;
     public Scene Scene => Host.Scene!;
     public double Time => Host.Time;
+    public IReadOnlyCollection<string> SaveFiles => _saveFiles.Files;
     public RecordingAudioBackend? RecordedAudio => null;
     public RecordingLinkOpener? RecordedLinks => null;
     public event Action<GameHost>? HostStarted;

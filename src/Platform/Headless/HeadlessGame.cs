@@ -20,6 +20,7 @@ public sealed class HeadlessGame : IScriptedGame
     private readonly HostBuilder _builder;
     private readonly Func<string, Log, ISaveStore> _createStore;
     private readonly string _startScene;
+    private readonly SaveFileLedger _saveFiles = new();
 
     /// <param name="policy">The game's policy and scenes; the headless game adds its own backends and log to it and builds a host from it on every start.</param>
     /// <param name="createStore">Opens the store of a data folder, anew on every start as a relaunched game would.</param>
@@ -48,6 +49,8 @@ public sealed class HeadlessGame : IScriptedGame
         if (Host != null) throw new InvalidOperationException("the headless game has already started");
         Boot();
     }
+
+    public IReadOnlyCollection<string> SaveFiles => _saveFiles.Files;
 
     RecordingAudioBackend? IScriptedGame.RecordedAudio => Audio;
     RecordingLinkOpener? IScriptedGame.RecordedLinks => Links;
@@ -80,7 +83,7 @@ public sealed class HeadlessGame : IScriptedGame
     private void Boot()
     {
         Store = _createStore(DataDir, Log);
-        var host = _builder.WithStore(Store).Build();
+        var host = _builder.WithStore(_saveFiles.Watch(Store)).Build();
         Host = host;
         HostStarted?.Invoke(host);
         host.Start(_startScene);

@@ -35,12 +35,30 @@ public static class SaveFileReader
             var file = name.EndsWith(SaveFileNames.BackupSuffix, StringComparison.Ordinal) ? name[..^SaveFileNames.BackupSuffix.Length] : name;
             if (SaveFileNames.IsValid(file)) candidates.Add(file);
         }
-        foreach (var file in candidates)
+        ReadInto(result, fs, full, candidates);
+        return result;
+    }
+
+    /// <summary>
+    /// The named save files that have a sound copy (the file, or its backup), by file name in
+    /// ordinal order; no other file of the folder is opened. Names that are no save file's are
+    /// passed over.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> ReadFromDisk(string folder, IEnumerable<string> files, IStoreFileSystem? fs = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        var result = new SortedDictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        ReadInto(result, fs ?? RealStoreFileSystem.Instance, Path.GetFullPath(folder), files.Where(SaveFileNames.IsValid).Distinct(StringComparer.Ordinal));
+        return result;
+    }
+
+    private static void ReadInto(SortedDictionary<string, IReadOnlyDictionary<string, object>> result, IStoreFileSystem fs, string folder, IEnumerable<string> files)
+    {
+        foreach (var file in files)
         {
-            var path = Path.Combine(full, file);
+            var path = Path.Combine(folder, file);
             var loaded = SaveFileLoader.Load(fs, path, SaveFileNames.BackupOf(path));
             if (loaded.Source != LoadSource.None) result[file] = loaded.Values;
         }
-        return result;
     }
 }

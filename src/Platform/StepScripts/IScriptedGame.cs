@@ -20,6 +20,9 @@ public interface IScriptedGame
     /// <summary>Game seconds since the game began, across restarts.</summary>
     double Time { get; }
 
+    /// <summary>The save files the game has used through its stores, across restarts: what a dump reads back from disk.</summary>
+    IReadOnlyCollection<string> SaveFiles { get; }
+
     /// <summary>Played sounds and music, where the game records them (the headless game); null in the window.</summary>
     RecordingAudioBackend? RecordedAudio { get; }
 

@@ -4,6 +4,7 @@ using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
+using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Platform.StepScripts;
@@ -22,14 +23,11 @@ public sealed class ScriptPlayer
     private readonly IScriptedGame _game;
     private readonly EventLineWriter _events;
     private readonly KeyOnlyPlanner _planner = new();
-    private readonly Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> _readSaves;
     private KeyScriptWriter? _keyScript;
 
-    /// <param name="readSaves">Reads every save file of a data folder back from disk: file → key → value.</param>
-    public ScriptPlayer(IScriptedGame game, TextWriter output, Func<string, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> readSaves)
+    public ScriptPlayer(IScriptedGame game, TextWriter output)
     {
         _game = game;
-        _readSaves = readSaves;
         var events = _events = new EventLineWriter(output, () => game.Time);
         game.Log.AddSink(new EventLogSink(events));
         if (game.RecordedAudio is { } audio)
@@ -134,8 +132,9 @@ public sealed class ScriptPlayer
 
     private void Dump()
     {
-        // Read before the line starts: the line is written whole, from what is known now.
-        var saves = _readSaves(_game.DataDir);
+        // Only the files the game's stores own are opened, never the rest of the folder (the log
+        // above all); read before the line starts, so the line is written whole.
+        var saves = SaveFileReader.ReadFromDisk(_game.DataDir, _game.SaveFiles);
         _events.Line("dump", (_game.Host, saves), static (w, s) => StateDump.Write(w, s.Host, s.saves));
     }
 

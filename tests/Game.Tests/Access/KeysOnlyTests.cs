@@ -1,6 +1,5 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Access;
@@ -23,7 +22,7 @@ public sealed class KeysOnlyTests
         var output = new StringWriter();
         var errors = new StringWriter();
         var keys = new StringWriter();
-        var runner = new ScriptPlayer(fixture.Create(scene), output, folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = keysOnly, KeyScript = keys };
+        var runner = new ScriptPlayer(fixture.Create(scene), output) { KeysOnly = keysOnly, KeyScript = keys };
         int code = runner.Run(StepScriptParser.Parse(script, "steps.yaml"), errors);
         Assert.True(code == 0, errors.ToString());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -106,7 +105,7 @@ public sealed class KeysOnlyTests
     {
         using var fixture = GameFixture.WithScenes(("Keys", Unreachable));
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(fixture.Create("Keys"), new StringWriter(), folder => SaveFileReader.ReadAllFromDisk(folder)) { KeysOnly = true };
+        var runner = new ScriptPlayer(fixture.Create("Keys"), new StringWriter()) { KeysOnly = true };
         int code = runner.Run(StepScriptParser.Parse($"- frames: 1\n- tap: {path}\n", "steps.yaml"), errors);
         Assert.Equal(ScriptPlayer.ScriptError, code);
         Assert.Contains("step 2 (tap)", errors.ToString());

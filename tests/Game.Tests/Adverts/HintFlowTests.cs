@@ -2,7 +2,6 @@ using System.Text.Json;
 using EscapeRoom.Game.Tests.Room;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Adverts;
@@ -23,7 +22,7 @@ public sealed class HintFlowTests : IDisposable
         var errors = new StringWriter();
         var game = _fixture.Create("GameScene", rethrow: false);
         if (ads != null) game.HostStarted += host => host.Services.Ads.Settings = ads(host.Services.Ads.Settings);
-        var runner = new ScriptPlayer(game, output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(game, output);
         int code = runner.Run(StepScriptParser.Parse(script, "steps.yaml"), errors);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         return (code, lines, errors.ToString());

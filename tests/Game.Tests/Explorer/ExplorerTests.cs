@@ -1,6 +1,5 @@
 using EscapeRoom.Explorer;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Explorer;
@@ -30,7 +29,7 @@ public sealed class ExplorerTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         using var fresh = new GameFixture();
-        var runner = new ScriptPlayer(fresh.Create("ExplorerTraps"), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(fresh.Create("ExplorerTraps"), output);
         Assert.Equal(0, runner.Run(StepScriptParser.Parse(script, "finding.yaml"), errors));
         var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         dump = System.Text.Json.JsonDocument.Parse(last).RootElement;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Menu;
@@ -177,7 +176,7 @@ public sealed class GameSettingTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(_fixture.Create("GameScene", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(_fixture.Create("GameScene", rethrow: false), output);
         int code = runner.Run(StepScriptParser.Parse($"""
             - wait: 0.6
             - tap: Stage/DoorWall/Book

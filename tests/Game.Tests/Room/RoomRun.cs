@@ -1,6 +1,5 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Room;
@@ -74,7 +73,7 @@ internal sealed class RoomRun
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(fixture.Create(), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(fixture.Create(), output);
         int code = runner.Run(StepScriptParser.Parse(string.Join("\n", steps) + "\n", name), errors);
         Assert.True(code == 0, $"{name}: exit {code}\n{errors}");
         return new RoomRun(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList());

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
@@ -16,7 +17,7 @@ public sealed class ScriptPlayerTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(_fixture.Create("Room", rethrow: false), output, folder => SaveFileReader.ReadAllFromDisk(folder));
+        var runner = new ScriptPlayer(_fixture.Create("Room", rethrow: false), output);
         int code;
         try { code = runner.Run(StepScriptParser.Parse(script, "steps.yaml"), errors); }
         catch (ContentException e) { return (2, new(), e.Message); }
@@ -59,6 +60,26 @@ public sealed class ScriptPlayerTests : IDisposable
         }
         Assert.True(dumps[1].GetProperty("t").GetDouble() >= dumps[0].GetProperty("t").GetDouble());
         Assert.Equal(new[] { 0.0, 0.0, -10.0 }, dumps[0].GetProperty("camera").GetProperty("position").EnumerateArray().Select(v => v.GetDouble()));
+    }
+
+    [Fact]
+    public void A_dump_reads_back_only_the_files_the_game_saves_in()
+    {
+        // Beside the saves: the log, the window's place, and a sound save file the game never uses.
+        File.WriteAllText(Path.Combine(_fixture.DataDir, "escape-room.log"), string.Concat(Enumerable.Repeat("10:00:00 INFO a line of the log\n", 10_000)));
+        File.WriteAllText(Path.Combine(_fixture.DataDir, "window.json"), "{\"X\":10,\"Y\":20,\"Width\":600,\"Height\":800,\"Fullscreen\":false}");
+        new FileSaveStore(_fixture.DataDir, new Log()).Save("Left", 1, "Stray.sav");
+
+        var (code, lines, errors) = Run("""
+            - tap: Stage/Desk/Drawer
+            - dump: true
+            - restart: true
+            - dump: true
+            """);
+
+        Assert.True(code == 0, errors);
+        foreach (var dump in Events(lines, "dump"))
+            Assert.Equal([SaveKeys.ProgressFile], dump.GetProperty("saves").EnumerateObject().Select(f => f.Name));
     }
 
     [Theory]

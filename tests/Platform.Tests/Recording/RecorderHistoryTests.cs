@@ -75,7 +75,7 @@ public sealed class RecorderHistoryTests : IDisposable
         var game = _fixture.Start("T");
         var output = new StringWriter();
         // The player is what writes the output lines: made, it listens.
-        _ = new ScriptPlayer(game, output, _ => new Dictionary<string, IReadOnlyDictionary<string, object>>());
+        _ = new ScriptPlayer(game, output);
         int lines = HeadlessGame.LogLimit + 500;
         for (int i = 0; i < lines; i++) game.Log.Info($"line {i}");
         int links = RecordingLinkOpener.HistoryLimit + 500;

@@ -71,4 +71,27 @@ public sealed class SaveFileReaderTests : IDisposable
         Assert.Equal("Volume=bool:true", SaveStateText.Values(all["Settings.sav"]));
         Assert.Contains("SaveFile.sav.tmp-0123456789abcdef", _dir.Names());
     }
+
+    [Fact]
+    public void Reading_named_files_opens_those_and_their_backups_alone()
+    {
+        var store = new FileSaveStore(_dir.Path, new Log());
+        store.Save("Stage", 3);
+        store.Save("Stage", 4);
+        store.Save("Volume", true, "Settings.sav");
+        new FileSaveStore(_dir.Path, new Log()).Save("Left", 1, "Stray.sav");
+        File.WriteAllText(_dir.File("escape-room.log"), "10:00:00 INFO a log is no save\n");
+        File.Delete(_dir.File("Settings.sav")); // only its backup is left, as after a crash mid-save
+        store.Save("Volume", false, "Settings.sav");
+        File.Move(_dir.File("Settings.sav"), _dir.File("Settings.sav.bak"), overwrite: true);
+        var fs = new FaultyFileSystem(RealStoreFileSystem.Instance);
+
+        var read = SaveFileReader.ReadFromDisk(_dir.Path, ["SaveFile.sav", "Settings.sav", "Never.sav", "SaveFile.sav", "../escape-room.log", "x.bak"], fs);
+
+        Assert.Equal(["SaveFile.sav", "Settings.sav"], read.Keys);
+        Assert.Equal("Stage=int:4", SaveStateText.Values(read["SaveFile.sav"]));
+        Assert.Equal("Volume=bool:false", SaveStateText.Values(read["Settings.sav"]));
+        var touched = fs.History.Select(h => h[(h.IndexOf(' ') + 1)..]).Distinct().Order(StringComparer.Ordinal);
+        Assert.Equal(["Never.sav", "Never.sav.bak", "SaveFile.sav", "Settings.sav", "Settings.sav.bak"], touched);
+    }
 }
