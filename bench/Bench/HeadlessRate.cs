@@ -50,12 +50,15 @@ internal static class HeadlessRate
 
         clock.Restart();
         int taps = 0;
-        for (; clock.Elapsed.TotalSeconds < seconds; taps++)
-        {
-            // The arrow shown: a view at the end of the walk has only the way back.
-            var arrow = game.Object(Walk[0]).ActiveInHierarchy ? Walk[0] : Walk[1];
-            if (game.Tap(arrow) == null) throw new InvalidOperationException($"a tap on {arrow} reached nothing");
-        }
+        for (; clock.Elapsed.TotalSeconds < seconds; taps++) WalkOn(game);
         return (gameSeconds, restartRate, taps / clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>One tap round the room: on the right arrow, or the left where the walk has reached its end.</summary>
+    public static void WalkOn(HeadlessGame game)
+    {
+        // The arrow shown: a view at the end of the walk has only the way back.
+        var arrow = game.Object(Walk[0]).ActiveInHierarchy ? Walk[0] : Walk[1];
+        if (game.Tap(arrow) == null) throw new InvalidOperationException($"a tap on {arrow} reached nothing");
     }
 }

@@ -16,7 +16,7 @@ namespace EscapeRoom.Bench;
 internal static class HeadlessSoak
 {
     private const string Scene = "GameScene";
-    private static readonly string[] Walk = ["Canvas/UI/RightArrow", "Canvas/UI/LeftArrow"];
+    private const int TapsACycle = 20;
 
     public static int Run(double seconds)
     {
@@ -34,7 +34,7 @@ internal static class HeadlessSoak
                 while (clock.Elapsed.TotalSeconds < seconds * sample / 10) { Cycle(game); cycles++; }
                 Print(clock.Elapsed.TotalSeconds, game);
             }
-            Console.WriteLine($"{cycles} cycles ({cycles * 60} frames, {cycles * Walk.Length * 10} taps, {cycles} restarts)");
+            Console.WriteLine($"{cycles} cycles ({cycles * 60} frames, {cycles * TapsACycle} taps, {cycles} restarts)");
             return 0;
         }
         finally
@@ -46,12 +46,7 @@ internal static class HeadlessSoak
     private static void Cycle(HeadlessGame game)
     {
         game.Frames(60);
-        for (int i = 0; i < Walk.Length * 10; i++)
-        {
-            // The arrow shown: a view at the end of the walk has only the way back.
-            var arrow = game.Object(Walk[0]).ActiveInHierarchy ? Walk[0] : Walk[1];
-            if (game.Tap(arrow) == null) throw new InvalidOperationException($"a tap on {arrow} reached nothing");
-        }
+        for (int i = 0; i < TapsACycle; i++) HeadlessRate.WalkOn(game);
         game.Restart();
     }
 
