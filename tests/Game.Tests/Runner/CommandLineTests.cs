@@ -128,14 +128,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.All(dumps, d => Assert.Contains("\"Canvas/UI/ItemBox/Book\":{\"active\":true", d));
     }
 
-    [Fact]
-    public void A_script_with_a_bad_value_is_refused_whole_before_anything_plays()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--keys-only")]   // the window's replay: refused before the window opens, so no display is needed
+    public void A_script_with_a_bad_value_is_refused_whole_before_anything_plays(string mode)
     {
         // The bad wait used to fail only once the tap had played, been saved and printed.
         var script = Path.Combine(_temp, "steps.yaml");
         File.WriteAllText(script, "- tap: Stage/DoorWall/Book\n- dump: true\n- wait: 5000\n- key: escape\n");
         var data = Path.Combine(_temp, "data");
-        var (code, output, errors) = Program("--headless", "--script", script, "--scene", "GameScene", "--data-dir", data,
+        var (code, output, errors) = Program(mode, "--script", script, "--scene", "GameScene", "--data-dir", data,
             "--content", Path.Combine(GameFixture.RepoRoot, "content"));
         Assert.Equal(2, code);
         Assert.Equal("", output);
