@@ -1,5 +1,7 @@
 // Scene load and restart time of the shipped game scene, on the headless host:
 //   SceneBench [RUNS] [CONTENT]
+// "compile" reads, checks and compiles the scene file into its asset (a fresh loader each run:
+// what the first load of a scene in a run costs, and --check per scene);
 // "load" is one scene load of GameScene on a running game (what a fade to the scene costs);
 // "restart" is a whole close-and-start of the game on GameScene (what the room's explorer does
 // thousands of times). Both are medians over RUNS after a warm-up, with the 10th and 90th percentile.
@@ -20,12 +22,14 @@ try
     var game = new HeadlessGame(new HostBuilder().WithGame(setup), data, (dir, log) => new FileSaveStore(dir, log), "GameScene", logLevel: LogLevel.Error).Start();
     game.Frames(2);
 
+    var compile = Measure(runs, () => setup.CreateLoader().Asset("GameScene"));
     var load = Measure(runs, () => { game.Scene.LoadScene("GameScene"); game.Frames(1); });
     var restart = Measure(runs, () => { game.Restart(); game.Frames(1); });
     if (game.LogSink.Entries.FirstOrDefault(e => e.Level == LogLevel.Error) is { Message: { } error })
         throw new InvalidOperationException($"the game logged an error, so the figures measure nothing: {error}");
 
     Console.WriteLine($"GameScene, {runs} runs each (ms: median [p10, p90])");
+    Console.WriteLine($"  compile  {compile}");
     Console.WriteLine($"  load     {load}");
     Console.WriteLine($"  restart  {restart}");
     return 0;
