@@ -314,7 +314,7 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
             return new ValueCode("Enum", $"new ScriptValueType(ValueKind.Enum, {name}, parseEnum: static v => v switch {{ {cases}_ => null }}, enumNames: new[] {{ {names} }})", false);
         }
         if (type is INamedTypeSymbol named && DerivesFromScript(named))
-            return new ValueCode("Script", $"new ScriptValueType(ValueKind.Script, {name}, findScript: static o => o.GetScript<{qualified}>())", false);
+            return new ValueCode("Script", $"new ScriptValueType(ValueKind.Script, {name}, findScript: static o => o.GetScript<{qualified}>(), scriptType: typeof({qualified}))", false);
         return null;
     }
 

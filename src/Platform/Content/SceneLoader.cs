@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using EscapeRoom.Platform.Audio;
+using EscapeRoom.Platform.Content.Scenes;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.SceneGraph;
 
@@ -55,9 +56,8 @@ public sealed class SceneLoader
 
     private SceneAsset Compile(string name)
     {
-        var result = Build(name, out var errors, out _, out var warnings, out _);
-        if (result == null) throw new ContentException(errors);
-        return SceneAsset.Capture(result, warnings);
+        var result = Compile(name, out var errors);
+        return result?.Asset ?? throw new ContentException(errors);
     }
 
     /// <summary>Every error of the scene file, empty when it loads.</summary>
@@ -76,15 +76,16 @@ public sealed class SceneLoader
     /// </summary>
     public IReadOnlyList<ContentError> Check(string name, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
     {
-        Build(name, out var errors, out links, out warnings, out missingServices);
+        var result = Compile(name, out var errors);
+        links = result?.Links ?? Array.Empty<SceneLink>();
+        warnings = result?.Warnings ?? Array.Empty<ContentError>();
+        missingServices = result?.MissingServices ?? Array.Empty<ContentError>();
         return errors;
     }
 
-    private SceneBuilder.Result? Build(string name, out IReadOnlyList<ContentError> errors, out IReadOnlyList<SceneLink> links, out IReadOnlyList<ContentError> warnings, out IReadOnlyList<ContentError> missingServices)
+    // Null, with the one error, when there is no such file to read.
+    private SceneCompiler.Result? Compile(string name, out IReadOnlyList<ContentError> errors)
     {
-        links = Array.Empty<SceneLink>();
-        warnings = Array.Empty<ContentError>();
-        missingServices = Array.Empty<ContentError>();
         if (!ContentFolder.IsPlainName(name))
         {
             errors = new[] { new ContentError(name, 1, 1, $"scene name '{name}' must be a plain name") };
@@ -97,12 +98,8 @@ public sealed class SceneLoader
             errors = new[] { new ContentError(display, 1, 1, $"no scene '{name}' in {ContentFolder.Display(_content.ScenesDir)}") };
             return null;
         }
-        var builder = new SceneBuilder(_scripts, _sounds, new PrefabLibrary(_content), _checkArt);
-        var result = builder.Build(File.ReadAllText(path), display, name);
-        errors = builder.Errors.ToArray();
-        links = builder.Links;
-        warnings = builder.Warnings.ToArray();
-        missingServices = builder.MissingServices.ToArray();
+        var result = new SceneCompiler(_scripts, _sounds, new PrefabLibrary(_content), _checkArt).Compile(File.ReadAllText(path), display, name);
+        errors = result.Errors;
         return result;
     }
 }

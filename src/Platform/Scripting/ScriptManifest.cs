@@ -184,7 +184,7 @@ public sealed class ScriptValueType
 {
     public ScriptValueType(ValueKind kind, string typeName, ScriptValueType? element = null,
         Func<IReadOnlyList<object?>, object>? makeSequence = null, Func<string, object?>? parseEnum = null,
-        IReadOnlyList<string>? enumNames = null, Func<GameObject, Script?>? findScript = null)
+        IReadOnlyList<string>? enumNames = null, Func<GameObject, Script?>? findScript = null, Type? scriptType = null)
     {
         Kind = kind;
         TypeName = typeName;
@@ -193,6 +193,7 @@ public sealed class ScriptValueType
         ParseEnum = parseEnum;
         EnumNames = enumNames ?? System.Array.Empty<string>();
         FindScript = findScript;
+        ScriptType = scriptType;
     }
 
     public ValueKind Kind { get; }
@@ -209,6 +210,12 @@ public sealed class ScriptValueType
 
     /// <summary>For a script kind: the script of this type on an object, or null.</summary>
     public Func<GameObject, Script?>? FindScript { get; }
+
+    /// <summary>For a script kind: the script type (a script of it or of a subtype fits), so a scene file can be checked before any object exists.</summary>
+    public Type? ScriptType { get; }
+
+    /// <summary>For a script kind: whether a script made by the manifest fits this type.</summary>
+    public bool Fits(ScriptManifest script) => ScriptType != null && ScriptType.IsAssignableFrom(script.Type);
 
     public bool IsSequence => Element != null;
 

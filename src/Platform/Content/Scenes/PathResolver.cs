@@ -1,19 +1,17 @@
-using EscapeRoom.Platform.SceneGraph;
-
-namespace EscapeRoom.Platform.Content;
+namespace EscapeRoom.Platform.Content.Scenes;
 
 /// <summary>
 /// Resolves scene-file references: absolute paths from the top of the scene ("Stage/Drawer"),
 /// or relative to the holder ("." itself, "./Frame" a child, "../Lamp" a sibling).
 /// </summary>
-public static class PathResolver
+internal static class PathResolver
 {
     /// <summary>The object at the path, or null with the reason in error.</summary>
-    public static GameObject? Resolve(string path, GameObject holder, IReadOnlyList<GameObject> roots, out string? error)
+    public static ObjectAsset? Resolve(string path, ObjectAsset holder, IReadOnlyList<ObjectAsset> roots, out string? error)
     {
         error = null;
         var parts = path.Split('/');
-        GameObject? current;
+        ObjectAsset? current;
         int i = 0;
         if (parts[0] is "." or "..")
         {
@@ -53,10 +51,10 @@ public static class PathResolver
 
     private static string Missing(string path) => $"path '{path}' resolves to nothing";
 
-    private static GameObject? Pick(IReadOnlyList<GameObject> candidates, string name, string where, out string? error)
+    private static ObjectAsset? Pick(IReadOnlyList<ObjectAsset> candidates, string name, string where, out string? error)
     {
         error = null;
-        GameObject? found = null;
+        ObjectAsset? found = null;
         foreach (var c in candidates)
         {
             if (c.Name != name) continue;
