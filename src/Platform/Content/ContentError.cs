@@ -1,3 +1,5 @@
+using EscapeRoom.Platform.Core;
+
 namespace EscapeRoom.Platform.Content;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Logging;
 
 namespace EscapeRoom.Platform.Hosting;
@@ -30,15 +31,26 @@ public sealed class SystemLinkOpener : ILinkOpener
         }
     }
 
-    /// <summary>True for an absolute http or https address: the only links content may hold.</summary>
-    public static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>
+    /// True for one valid absolute http or https address with a host, written as one piece: no
+    /// space, line break or control character anywhere in it (the URI parser would quietly
+    /// escape those and take the rest as part of the address). The only links content may hold.
+    /// </summary>
+    public static bool IsWebAddress(string url)
+    {
+        foreach (var c in url)
+            if (char.IsWhiteSpace(c) || OneLine.NeedsEscape(c)) return false;
+        return Uri.IsWellFormedUriString(url, UriKind.Absolute)
+            && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0;
+    }
 
     /// <summary>IsWebAddress, with a WARN when it is not; every opener refuses the same links.</summary>
     public static bool IsWebAddress(string url, Log? log)
     {
         if (IsWebAddress(url)) return true;
-        log?.Warn($"Link not opened: only http and https addresses are allowed ('{url}')");
+        log?.Warn($"Link not opened: only http and https addresses are allowed ('{OneLine.Escape(url)}')");
         return false;
     }
 }

@@ -1,13 +1,15 @@
 using System.Text;
 
-namespace EscapeRoom.Platform.Content;
+namespace EscapeRoom.Platform.Core;
 
 /// <summary>
-/// Keeps a located error on its one line: control characters in a quoted value or a file name
-/// are written as escapes (\n, \t, \r, \u001b), so "file:line:column: message" stays parseable.
+/// Keeps a text that goes into a line (a located error, a log line) on that one line: control
+/// characters and line separators are written as escapes (\n, \t, \r, \u001b), so
+/// "file:line:column: message" stays parseable and nothing carried in can start a line of its own.
 /// </summary>
 public static class OneLine
 {
+    /// <summary>The text itself when nothing in it needs escaping (no copy made).</summary>
     public static string Escape(string text)
     {
         int i = 0;
@@ -29,6 +31,6 @@ public static class OneLine
         return b.ToString();
     }
 
-    // Line and paragraph separators break lines in many viewers too.
-    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
+    /// <summary>A character that would break the line: a control character, or a line or paragraph separator (they break lines in many viewers too).</summary>
+    public static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
 }
