@@ -22,14 +22,17 @@ public static class GameConfigReader
         string Text(MappingNode m, string key, string fallback) => m.Get(key) is { } n && values.Text(n, key, out var s) ? s : fallback;
 
         var links = map.Get("links") is { } ln ? values.Mapping(ln, "links") : null;
+        if (map.Get("links") == null) errors.Add(map.At, $"links: missing (the links {string.Join(" and ", LinkKeys)}, each an absolute http or https address)");
         if (links != null)
         {
-            values.OnlyKeys(links, "links", "howToPlay", "otherGame");
+            values.OnlyKeys(links, "links", LinkKeys);
             foreach (var (key, node) in links.Entries)
                 if (values.Text(node, $"links.{key.Value}", out var url) && !Hosting.SystemLinkOpener.IsWebAddress(url))
                     errors.Add(node.At, $"links.{key.Value}: expected an absolute http or https address, got '{url}'");
+            Require(links, "links", LinkKeys, "an absolute http or https address", errors);
         }
         var ads = map.Get("ads") is { } an ? values.Mapping(an, "ads") : null;
+        if (map.Get("ads") == null) errors.Add(map.At, $"ads: missing (the ad-unit ids {string.Join(", ", UnitKeys)}, each such as {ExampleUnit})");
         var adSettings = ads == null ? new AdSettings() : ReadAds(ads, values);
         var settings = new GameConfig
         {
@@ -44,7 +47,16 @@ public static class GameConfigReader
         return settings;
     }
 
+    private static readonly string[] LinkKeys = { "howToPlay", "otherGame" };
     private static readonly string[] UnitKeys = { "banner", "interstitial", "appOpen", "rewarded" };
+    private const string ExampleUnit = "house-pub-1/0000000001";
+
+    // A setting the game cannot run without is an error at the mapping that should hold it.
+    private static void Require(MappingNode map, string section, string[] keys, string what, ErrorList errors)
+    {
+        foreach (var key in keys)
+            if (map.Get(key) == null) errors.Add(map.At, $"{section}.{key}: missing ({what})");
+    }
 
     private static AdSettings ReadAds(MappingNode ads, Values values)
     {
@@ -54,10 +66,11 @@ public static class GameConfigReader
         foreach (var key in UnitKeys)
         {
             if (ads.Get(key) is not { } node || !values.Text(node, $"ads.{key}", out var id)) continue;
-            if (!LocalAdNetwork.IsAdUnitId(id)) errors.Add(node.At, $"ads.{key}: '{id}' is not an ad-unit id (publisher id, '/', ten digits, such as house-pub-1/0000000001)");
+            if (!LocalAdNetwork.IsAdUnitId(id)) errors.Add(node.At, $"ads.{key}: '{id}' is not an ad-unit id (publisher id, '/', ten digits, such as {ExampleUnit})");
             else if (units.FirstOrDefault(u => u.Value == id).Key is { } same) errors.Add(node.At, $"ads.{key}: the same unit as ads.{same}; every placement has its own");
             units[key] = id;
         }
+        Require(ads, "ads", UnitKeys, $"an ad-unit id such as {ExampleUnit}", errors);
         float fill = 1, latency = 0.5f;
         if (ads.Get("fillRate") is { } f && values.Float(f, "ads.fillRate", out fill) && (fill < 0 || fill > 1)) errors.Add(f.At, "ads.fillRate: expected a share from 0 to 1");
         if (ads.Get("latency") is { } l && values.Float(l, "ads.latency", out latency) && latency < 0) errors.Add(l.At, "ads.latency: must not be negative");

@@ -85,6 +85,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(errors.Split('\n'), l => l.Contains("fade.yaml:") && l.Contains(namedIn) && l.Contains($"FadeOut may load scene '{deleted}', but there is no {deleted}.yaml"));
     }
 
+    // The run would log "Ad unit id '' is not of the form ..." for each: a required setting is
+    // the check's to find, at the place it belongs.
+    [Theory]
+    [InlineData("ads:", "ads: missing (the ad-unit ids banner, interstitial, appOpen, rewarded")]
+    [InlineData("  rewarded:", "ads.rewarded: missing (an ad-unit id")]
+    [InlineData("  interstitial:", "ads.interstitial: missing (an ad-unit id")]
+    [InlineData("  otherGame:", "links.otherGame: missing (an absolute http or https address)")]
+    public void Check_fails_on_game_settings_without_a_required_setting(string removed, string expected)
+    {
+        var content = CopyContent();
+        var settings = Path.Combine(content, "game.yaml");
+        var kept = new List<string>();
+        bool inSection = false;
+        foreach (var line in File.ReadAllLines(settings))
+        {
+            if (line.StartsWith(removed, StringComparison.Ordinal)) { inSection = !removed.StartsWith(' '); continue; }
+            if (inSection && (line.StartsWith(' ') || line.Length == 0)) continue;
+            inSection = false;
+            kept.Add(line);
+        }
+        File.WriteAllLines(settings, kept);
+        var (code, _, errors) = Program("--check", "--content", content);
+        Assert.Equal(1, code);
+        Assert.Matches(@"game\.yaml:\d+:\d+: " + System.Text.RegularExpressions.Regex.Escape(expected), errors);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--windowed", "wide" }, "--windowed")]

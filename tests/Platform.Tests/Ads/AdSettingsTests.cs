@@ -9,9 +9,12 @@ public sealed class AdSettingsTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
+    // The ads section as given, each unit it leaves out added after it (a game.yaml needs all four), then the links.
     private (AdSettings Ads, ErrorList Errors) Read(string ads)
     {
-        File.WriteAllText(_fixture.Content.SettingsFile, "firstScene: T\nads:\n" + ads);
+        var units = new[] { "banner", "interstitial", "appOpen", "rewarded" }
+            .Where(u => !ads.Contains($"  {u}:")).Select((u, i) => $"  {u}: \"house-pub-9/900000000{i}\"\n");
+        File.WriteAllText(_fixture.Content.SettingsFile, "firstScene: T\nads:\n" + ads.TrimEnd('\n') + "\n" + string.Concat(units) + SettingsFiles.Links);
         var errors = new ErrorList();
         return (GameConfigReader.Read(_fixture.Content, errors).Ads, errors);
     }
