@@ -86,6 +86,9 @@ public sealed class ManifestGeneratorTests
         Assert.IsType<GameObject[]>(f["Row"].Get(script));
         Assert.Same(helper, script.GetType().GetProperty("Found")!.GetValue(script));
         Assert.Null(f["Peer"].Value!.FindScript!(host));
+        Assert.Same(probe.Type, f["Peer"].Value!.ScriptType); // a scene file's reference is checked by the type, before any object exists
+        Assert.True(f["Peer"].Value!.Fits(probe));
+        Assert.False(f["Peer"].Value!.Fits(manifests.Single(m => m.Name == "Helper")));
         Assert.Null(f["Mood"].Value!.ParseEnum!("Sad"));
 
         // Methods by name: private ones of a base for delayed calls, public one-argument ones compiled, overloads kept apart.

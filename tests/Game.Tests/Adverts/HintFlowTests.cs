@@ -39,6 +39,16 @@ public sealed class HintFlowTests : IDisposable
     private static List<string> Ads(List<JsonElement> lines, string kind) =>
         Events(lines, "ad").Where(a => a.GetProperty("kind").GetString() == kind).Select(a => a.GetProperty("action").GetString()!).ToList();
 
+    // The scene file dims the locked answer button to 0.35; every instance of the scene must draw it so.
+    [Fact]
+    public void The_answer_button_keeps_the_dimming_the_scene_gives_it_on_every_load()
+    {
+        var game = _fixture.Start();
+        Assert.Equal(0.35f, game.Scene.FindByPath(AnswerButton)!.Button!.DisabledAlpha);
+        game.Restart();
+        Assert.Equal(0.35f, game.Scene.FindByPath(AnswerButton)!.Button!.DisabledAlpha);
+    }
+
     [Fact]
     public void The_hint_unlocks_the_answer_each_plays_an_ad_and_the_next_step_locks_it_again()
     {
