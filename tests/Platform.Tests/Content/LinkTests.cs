@@ -66,8 +66,10 @@ public sealed class LinkTests : IDisposable
         var recorder = new RecordingLinkOpener(log);
         recorder.Open(url);
         Assert.Empty(recorder.Opened);
-        var line = Assert.Single(written.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(" WARN Link not opened: only http and https addresses are allowed", line);
-        Assert.DoesNotContain(line, c => Core.OneLine.NeedsEscape(c));
+        new SystemLinkOpener(log).Open(url); // refused before any opener is started
+        var lines = written.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.Contains(" WARN Link not opened: only http and https addresses are allowed", line));
+        Assert.All(lines, line => Assert.DoesNotContain(line, c => Core.OneLine.NeedsEscape(c)));
     }
 }

@@ -23,7 +23,7 @@ internal sealed class ComponentReaders
         ("label", static (r, o, n, w) => r.ReadLabel(o, n, w)),
         ("camera", static (r, o, n, w) => r.ReadCamera(o, n, w)),
         ("audio", static (r, o, n, w) => r.ReadAudio(o, n, w)),
-        ("animator", static (r, o, n, w) => o.Animator = AnimatorReader.Read(r._values, n, w) ?? o.Animator),
+        ("animator", static (r, o, n, w) => o.Animator = AnimatorReader.Read(r._values, n, w)),
         ("button", static (r, o, n, w) => r.ReadButton(o, n, w)),
     };
 

@@ -7,6 +7,7 @@ namespace EscapeRoom.Platform.Content.Scenes;
 /// <summary>
 /// One object of a scene file as read: its own settings, its components and the script types it
 /// carries, placed in the hierarchy by index. Each instance of the scene gets fresh copies.
+/// Only the file's reader writes it; once the asset is made nothing does.
 /// </summary>
 internal sealed class ObjectAsset
 {
