@@ -53,7 +53,8 @@ public sealed class SceneAsset
             var t = _objects[i];
             var obj = objects[i] = t.Create();
             if (t.Parent is { } parent) objects[parent.Index].AddChild(obj);
-            foreach (var manifest in t.Scripts) obj.AddScript(manifest.Create());
+            var scripts = t.Scripts;
+            for (int s = 0; s < scripts.Count; s++) obj.AddScript(scripts[s].Create());
         }
         foreach (var f in _fields)
             f.Field.Set(objects[f.Object].Scripts[f.Script], f.Value.Make(objects));

@@ -43,7 +43,7 @@ internal sealed record AnimatorAsset(string? Entry, IReadOnlyList<AnimationClip>
     public Animator Create(GameObject owner)
     {
         var animator = new Animator(owner) { Entry = Entry };
-        foreach (var clip in Clips) animator.AddClip(clip);
+        for (int i = 0; i < Clips.Count; i++) animator.AddClip(Clips[i]);
         return animator;
     }
 }
