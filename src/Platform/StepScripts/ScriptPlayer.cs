@@ -1,6 +1,6 @@
 using System.Globalization;
 using EscapeRoom.Platform.Ads;
-using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.Logging;
