@@ -63,13 +63,27 @@ public sealed class GameFixture : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static ContentBundle SharedSetup()
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<ContentBundle>> Others = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What a room's content folder plays with (its settings and sounds, the game's scripts),
+    /// made once per folder; the shipped content/ gives the shared bundle, its fixture scenes beside it.
+    /// </summary>
+    public static ContentBundle BundleOf(string contentRoot)
     {
-        var content = TestContent.Shared;
+        var root = Path.GetFullPath(contentRoot);
+        if (root == ShippedContent.Root) return Shared.Value;
+        return Others.GetOrAdd(root, r => new Lazy<ContentBundle>(() => BundleOn(new ContentFolder(r)))).Value;
+    }
+
+    private static ContentBundle SharedSetup() => BundleOn(TestContent.Shared, TestContent.Shipped.SoundsFile);
+
+    private static ContentBundle BundleOn(ContentFolder content, string? soundsFile = null)
+    {
         var errors = new ErrorList();
         var settings = GameConfigReader.Read(content, errors);
         if (errors.Any) throw new InvalidOperationException(string.Join("\n", errors.Errors));
-        var sounds = SoundLibrary.Load(TestContent.Shipped.SoundsFile);
+        var sounds = SoundLibrary.Load(soundsFile ?? content.SoundsFile);
         return new ContentBundle { Content = content, Scripts = new ScriptRegistry(GameScripts.All), Sounds = sounds, Settings = settings };
     }
 

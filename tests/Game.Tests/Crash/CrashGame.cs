@@ -1,0 +1,133 @@
+using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Content.Yaml;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Input;
+
+namespace EscapeRoom.Game.Tests.Crash;
+
+/// <summary>
+/// A headless game whose data folder is a CrashStore: started from saves alone, as after a
+/// crash (nothing of the run before survives but what was committed), and played a walkthrough
+/// line at a time, each frame reported. Tolerant play skips a tap whose object a tap would not
+/// reach (already taken, not open yet), which is how a player who restarted mid-step goes on.
+/// </summary>
+internal sealed class CrashGame
+{
+    /// <summary>The most frames Settle waits for the game to go quiet (a long fade is 5 s).</summary>
+    public const int SettleCap = 60 * 20;
+
+    private readonly HeadlessGame _game;
+
+    private CrashGame(HeadlessGame game, CrashStore store)
+    {
+        _game = game;
+        Store = store;
+        game.HostStarted += host => host.SceneLoaded += s => ScenesLoaded.Add(s.Name);
+    }
+
+    /// <summary>A game started on the scene over the saves, as a relaunch after a crash at the instant they were committed.</summary>
+    public static CrashGame Boot(SceneLoader loader, ContentBundle setup, string scene, SavedState saves)
+    {
+        var store = CrashStore.From(saves);
+        var policy = new HostBuilder().WithSettings(setup.Settings).WithSounds(setup.Sounds).WithScenes(loader).RethrowScriptErrors();
+        // The store is all the data folder holds: no file is read or written.
+        var game = new HeadlessGame(policy, "crash-store", (_, _) => store, scene);
+        var crashGame = new CrashGame(game, store);
+        game.Start();
+        return crashGame;
+    }
+
+    public CrashStore Store { get; }
+
+    public HeadlessGame Game => _game;
+
+    /// <summary>Every scene loaded since the boot, the first included.</summary>
+    public List<string> ScenesLoaded { get; } = new();
+
+    /// <summary>Called before every frame, with whether the frame handles an input.</summary>
+    public Action<bool>? BeforeFrame { get; set; }
+
+    /// <summary>Called after every frame.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Taps skipped by tolerant play, as "path" lines.</summary>
+    public List<string> Skipped { get; } = new();
+
+    /// <summary>Nothing pending: no delayed call, no posted callback, no animator playing a clip that ends.</summary>
+    public bool IsQuiet
+    {
+        get
+        {
+            var scene = _game.Scene;
+            if (scene.Scheduler.Pending > 0 || scene.Services.Dispatcher.Count > 0) return false;
+            foreach (var obj in scene.Order)
+                if (obj.Animator is { Playing: { } clip } animator && !(animator.Clips.TryGetValue(clip, out var c) && c.Loop)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Runs frames until the game is quiet, at most SettleCap.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < SettleCap && !IsQuiet; i++) Frame();
+    }
+
+    /// <summary>Plays one walkthrough line. Strict play throws when a tap misses what it names; tolerant play skips it.</summary>
+    public void Play(RunStep line, bool tolerant)
+    {
+        var values = new Values(new ErrorList());
+        switch (line.Kind)
+        {
+            case "tap":
+                values.Text(line.Value, "tap", out var path);
+                Tap(path, tolerant, line);
+                break;
+            case "wait":
+                values.Float(line.Value, "wait", out var seconds);
+                for (int i = (int)Math.Round(seconds / HeadlessGame.FrameSeconds); i > 0; i--) Frame();
+                break;
+            case "frames":
+                values.Int(line.Value, "frames", out var frames);
+                for (int i = 0; i < frames; i++) Frame();
+                break;
+            case "key":
+                values.Text(line.Value, "key", out var key);
+                BeforeFrame?.Invoke(true);
+                _game.Key(key);
+                AfterFrame?.Invoke();
+                break;
+            case "resize":
+                values.Vector2(line.Value, "resize", out var size);
+                _game.Resize((int)size.X, (int)size.Y);
+                break;
+            case "restart":
+                throw new NotSupportedException($"{line.At}: a walkthrough that restarts itself cannot be swept for crashes");
+            // dump and closeAd change nothing a save holds; the room's walkthroughs show no full-screen ad.
+        }
+    }
+
+    private void Tap(string path, bool tolerant, RunStep line)
+    {
+        var target = _game.Scene.FindByPath(path);
+        var centre = target == null ? null : TapRouter.CentreOf(target, _game.Host.Geometry);
+        var reaches = centre is { } c ? TapRouter.HitTest(_game.Scene, _game.Host.Geometry, c) : null;
+        if (target == null || reaches != target)
+        {
+            if (!tolerant) throw new InvalidOperationException($"{line.At}: a tap on '{path}' reaches {reaches?.Path ?? "nothing"} in scene '{_game.Scene.Name}'");
+            Skipped.Add(path);
+            return;
+        }
+        BeforeFrame?.Invoke(true);
+        _game.TapAt(centre!.Value);
+        AfterFrame?.Invoke();
+    }
+
+    private void Frame()
+    {
+        BeforeFrame?.Invoke(false);
+        _game.Frames(1);
+        AfterFrame?.Invoke();
+    }
+}
