@@ -84,6 +84,8 @@ public sealed class BatteryPuzzleTests : IDisposable
     public void A_place_without_a_judge_switches_and_saves_but_never_completes()
     {
         var game = Start();
+        // The scene's start-up (the judges' look for a set left complete) is over before the set is made by hand.
+        game.Frames(1);
         game.Object("Stage/Place1/Battery").SetActive(true);
         game.Object("Stage/Place2/Battery").SetActive(true);
         game.Object("Stage/Place3/Battery").SetActive(true);

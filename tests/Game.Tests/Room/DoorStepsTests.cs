@@ -143,7 +143,7 @@ public sealed class DoorStepsTests(DoorStepsTests.AfterStep11 state) : IClassFix
             using var fixture = Prepared();
             var script = steps.Take(i + 1).Append("- dump: true").Append("- restart: true").Append("- frames: 1").Append("- dump: true");
             var pair = RoomRun.Play(fixture, script, "door steps with a restart").Dumps;
-            var differ = RoomRun.Persisted(pair[0]).Except(RoomRun.Persisted(pair[1])).ToArray();
+            var differ = RoomRun.LostByRestart(steps, dumps[1..], i, pair[1]);
             if (differ.Length > 0) lost.Add($"after {steps[i]} (line {i + 1}), a restart changed: {string.Join(", ", differ)}");
         }
         Assert.True(lost.Count == 0, string.Join("\n", lost));

@@ -117,5 +117,26 @@ internal sealed class RoomRun
         .Where(o => o.Name.StartsWith("Stage/", StringComparison.Ordinal) || o.Name.StartsWith("Canvas/Hints/", StringComparison.Ordinal) || IsItem(o.Name))
         .Select(o => $"{o.Name}={o.Value.GetProperty("active").GetBoolean()}").ToArray();
 
+    /// <summary>
+    /// The persisted flags a restart right after line i lost: those of the room as the line left
+    /// it that the restarted room lacks. When the game was still finishing something then (a
+    /// judge's completion a second later) that the following waits saved, the scripts complete it
+    /// at the restart, so the room as the waits left it counts too: nothing is lost if either matches.
+    /// </summary>
+    /// <param name="after">The dump after each line: after[j] follows lines[j].</param>
+    public static string[] LostByRestart(IReadOnlyList<string> lines, IReadOnlyList<JsonElement> after, int i, JsonElement restarted)
+    {
+        var back = Persisted(restarted);
+        var lost = Persisted(after[i]).Except(back).ToArray();
+        if (lost.Length == 0) return lost;
+        for (int j = i + 1; j < lines.Count && (lines[j].StartsWith("- wait:", StringComparison.Ordinal) || lines[j].StartsWith("- frames:", StringComparison.Ordinal)); j++)
+        {
+            if (Saves(after[j]) == Saves(after[i])) continue;
+            var completed = Persisted(after[j]);
+            return completed.Order().SequenceEqual(back.Order()) ? Array.Empty<string>() : lost;
+        }
+        return lost;
+    }
+
     private static bool IsItem(string path) => path.StartsWith(Box, StringComparison.Ordinal) && path.Count(c => c == '/') == 3;
 }

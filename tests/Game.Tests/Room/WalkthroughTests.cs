@@ -84,8 +84,9 @@ public sealed class WalkthroughTests
 
     /// <summary>
     /// A restart right after any line that saves brings back the room exactly as the player
-    /// left it (even with work pending, such as the second before a full coin slot opens), the
-    /// held items in the box's order, on the door wall.
+    /// left it (even with work pending, such as the second before a full coin slot opens) or, where
+    /// a judge's completion was pending, as that completion leaves it; the held items in the
+    /// box's order, on the door wall.
     /// </summary>
     [Fact]
     public void A_restart_after_any_line_that_saves_brings_back_the_state_the_player_left()
@@ -112,7 +113,7 @@ public sealed class WalkthroughTests
             var pair = RoomRun.Play(fixture, script).Dumps;
             var (before, after) = (RoomRun.Persisted(pair[0]), RoomRun.Persisted(pair[1]));
             string what = $"after line {i + 1} ({lines[i]})";
-            var changed = before.Except(after).ToArray();
+            var changed = RoomRun.LostByRestart(lines, dumps[1..], i, pair[1]);
             if (changed.Length > 0 || after.Length != before.Length) lost.Add($"{what}, a restart changed: {string.Join(", ", changed)}");
             // The held items stand in the box's child order after the restart, whatever order they came in.
             var row = RoomRun.Row(pair[1]);

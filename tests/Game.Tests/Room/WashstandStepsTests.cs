@@ -120,7 +120,7 @@ public sealed class WashstandStepsTests : IDisposable
                 CopyData(before, fixture.DataDir);
                 var script = steps.Take(i + 1).Append("- dump: true").Append("- restart: true").Append("- frames: 1").Append("- dump: true");
                 var pair = Play(fixture, script, $"step{n:00}.yaml up to line {i + 1}").Dumps;
-                var differ = RoomRun.Persisted(pair[0]).Except(RoomRun.Persisted(pair[1])).ToArray();
+                var differ = RoomRun.LostByRestart(steps, dumps, i, pair[1]);
                 if (differ.Length > 0) lost.Add($"step {n}, after '{steps[i]}', a restart changed: {string.Join(", ", differ)}");
             }
             Directory.Delete(before, recursive: true);
@@ -150,7 +150,7 @@ public sealed class WashstandStepsTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_in_the_second_after_the_last_battery_leaves_a_radio_that_starts_when_next_looked_at_and_only_once()
+    public void A_restart_in_the_second_after_the_last_battery_brings_the_radio_back_playing_and_its_finds_come_once()
     {
         var game = _fixture.Start();
         game.Give("Battery1", "Battery2", "Battery3");
@@ -161,31 +161,30 @@ public sealed class WashstandStepsTests : IDisposable
             game.TapItem($"Battery{n}");
             game.Tap($"{Wall}Radio/Place{n}/Socket");
         }
+        // Closed before the judge's completion a second later: the saves hold the full bay, unsolved.
         game.Restart();
         game.Frames(1);
-        Assert.All(Enumerable.Range(1, 3), n => Assert.True(game.Active($"{Wall}Radio/Place{n}/Battery")));
-        Assert.False(game.Active(Wall + "Radio/Display"));
+        Assert.All(Enumerable.Range(1, 3), n => Assert.False(game.Active($"{Wall}Radio/Place{n}/Battery")));
+        Assert.True(game.Active(Wall + "Radio/BayFull") && game.Active(Wall + "Radio/Display") && game.Active(Wall + "Radio/TrayCard") && game.Active(Wall + "Radio/TrayCoin"));
+        Assert.True(game.Active(Wall + "Washstand/RadioSet/On"));
+        Assert.Equal(1, game.Sounds().Count(s => s == "Radio"));
+        // Completed as the judge would have, without the cover or the chime a player never saw begin.
+        Assert.True(game.Active("Canvas/UI") && !game.Active("Canvas/Panel"));
+        Assert.DoesNotContain("Pinpon", game.Sounds());
 
         game.Tap("Canvas/UI/LeftArrow");
         game.Tap(Wall + "Washstand/RadioSet");
-        game.Wait(1.0);
-        Assert.True(game.Active(Wall + "Radio/Display") && game.Active(Wall + "Radio/TrayCard") && game.Active(Wall + "Radio/TrayCoin"));
         game.Tap(Wall + "Radio/TrayCard");
         game.Tap($"{Box}PunchCard2/Detail/Back");
+        Assert.True(game.Active($"{Box}PunchCard2"));
 
-        // Solved: looking at the radio again gives nothing twice.
-        game.Tap("Canvas/UI/DownArrow");
-        game.Tap(Wall + "Washstand/RadioSet");
-        game.Wait(1.0);
-        Assert.False(game.Active(Wall + "Radio/TrayCard"));
-        Assert.Equal(1, game.Sounds().Count(s => s == "Pinpon"));
-        Assert.Equal(1, game.Sounds().Count(s => s == "Radio"));
-
-        // The tune is not part of the save: the next load doesn't play it again.
+        // Solved and saved: the next start completes nothing again and gives nothing twice.
         game.Restart();
         game.Frames(2);
         Assert.True(game.Active(Wall + "Radio/Display"));
+        Assert.False(game.Active(Wall + "Radio/TrayCard"));
         Assert.Equal(1, game.Sounds().Count(s => s == "Radio"));
+        Assert.DoesNotContain("Pinpon", game.Sounds());
     }
 
     private string CopyOfData()

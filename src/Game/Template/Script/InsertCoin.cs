@@ -75,8 +75,7 @@ public sealed class InsertCoin : GameScript
         // The fifth coin's count is stored with the completion a second later: stored now, a
         // restart in that second would bring back the fifth coin to a slot that takes no more.
         if (currentIndex == FullIndex) { Full(); return; }
-        StoreIndex();
-        saveData?.SaveObjectStates();
+        Save();
     }
 
     private void StoreIndex() => Services.Store.Save(SaveKeys.CurrentIndex, currentIndex, SaveKeys.ProgressFile);
@@ -107,8 +106,10 @@ public sealed class InsertCoin : GameScript
 
     public void Move() => MoveToAnchor(move, nameof(move));
 
+    /// <summary>The count, then the progress save, in one write: apart, a crash between them kept the coin and counted it too.</summary>
     public void Save()
     {
+        using var write = Services.Store.Batch();
         StoreIndex();
         saveData?.SaveObjectStates();
     }

@@ -40,6 +40,8 @@ public sealed class CardScan : GameScript
 
     public void Scan()
     {
+        // The scan's key and the progress save land in one write.
+        using var write = Services.Store.Batch();
         UncoverControls(UI, Panel);
         if (Keypad() is { } keypad)
         {

@@ -36,6 +36,9 @@ public sealed class HintAnswerBox : GameScript
         }
     }
 
+    /// <summary>Whether step i is marked solved; false for a number outside the flags.</summary>
+    public bool IsSolved(int i) => i >= 0 && i < boolList.Count && boolList[i];
+
     public void Save() => Services.Store.Save(SaveKeys.BoolList, boolList);
 
     /// <summary>Takes the stored flags if present, then shows the first unsolved step's entry.</summary>
