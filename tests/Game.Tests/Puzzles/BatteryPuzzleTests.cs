@@ -129,4 +129,13 @@ public sealed class BatteryPuzzleTests : IDisposable
         Assert.Equal(6, _fixture.Store.Saves);
         Assert.True(game.Active("Canvas/UI"));
     }
+
+    [Fact]
+    public void A_judge_with_an_empty_list_completes_nothing_at_start_though_its_step_is_unsolved()
+    {
+        var game = _fixture.Start("BatteryPlaces");
+        game.Wait(1.5);
+        Assert.False(game.Active("Stage/Playing"));
+        Assert.Equal(0, _fixture.Store.Saves);
+    }
 }

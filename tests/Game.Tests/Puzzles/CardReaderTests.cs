@@ -112,4 +112,39 @@ public sealed class CardReaderTests : IDisposable
         Assert.False(game.Item("PunchCard1").ActiveSelf);
         Assert.True(game.Item("PunchCard2").ActiveSelf);
     }
+
+    /// <summary>
+    /// What a game closed between the last scan's save and the judge's completion a second later
+    /// leaves, and the other saved lamps: only all three lit with the step unsolved completes at
+    /// the next start, once, saved, and without the cover or chime of a completion the player saw.
+    /// </summary>
+    [Theory]
+    [InlineData("111", false, true)]
+    [InlineData("111", true, false)]
+    [InlineData("110", false, false)]
+    [InlineData("000", false, false)]
+    public void At_start_a_reader_left_with_every_lamp_lit_and_its_step_unsolved_completes(string lamps, bool solved, bool completes)
+    {
+        var game = Start();
+        for (int n = 1; n <= 3; n++)
+            if (lamps[n - 1] == '1') game.Object($"{Reader}/Lanp{n}").GetScript<CardLanpController>()!.ScanSuccess();
+        if (solved) game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolTrue(1);
+        game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
+        int saves = _fixture.Store.Saves;
+
+        game.Restart();
+        game.Frames(1);
+        Assert.Equal(lamps, Lamps(game));
+        Assert.Equal((completes, !completes), (game.Active("Stage/CoverOpen"), game.Active("Stage/Cover")));
+        Assert.Equal(solved || completes, game.Object("HintAnswerBox").GetScript<HintAnswerBox>()!.boolList[1]);
+        Assert.Equal(completes ? 3 : 0, _fixture.Store.Saves - saves);
+        Assert.Equal((true, false), (game.Active("Canvas/UI"), game.Active("Canvas/Panel")));
+        Assert.Empty(game.Sounds());
+
+        // Once: the next start finds the step solved.
+        game.Restart();
+        game.Wait(1.0);
+        Assert.Equal(completes ? 3 : 0, _fixture.Store.Saves - saves);
+        Assert.Equal(completes, game.Active("Stage/CoverOpen"));
+    }
 }
