@@ -45,6 +45,32 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         Assert.Contains(run.Events("scene"), s => s.GetProperty("name").GetString() == "Clear");
     }
 
+    /// <summary>The same instant, closed both ways: quit handling (which writes nothing) or a crash.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closed_or_crashed_in_the_second_after_the_third_card_the_room_finishes_from_its_saves(bool quit)
+    {
+        var setup = GameFixture.SetupOf(GameFixture.ShippedContent.Root);
+        var loader = setup.CreateLoader();
+        var script = Walkthrough.Read(RoomSteps.WalkthroughPath);
+        var game = CrashGame.Boot(loader, setup, "GameScene", SavedState.Empty);
+        int lines = UpToTheThirdCard().Count;
+        foreach (var line in script.Steps.SelectMany(s => s).Take(lines)) game.Play(line, tolerant: false);
+        game.Game.Wait(1.2);
+        Assert.False(game.IsQuiet);
+        var saves = game.Store.Snapshot();
+        int writes = 0;
+        game.Store.Committed += () => writes++;
+        if (quit) game.Game.Host.Quit();
+        Assert.Equal(0, writes);
+
+        var restarted = CrashGame.Boot(loader, setup, "GameScene", saves);
+        foreach (var line in script.Steps[ReaderStep + 1]) restarted.Play(line, tolerant: false);
+        restarted.Settle();
+        Assert.Contains("Clear", restarted.ScenesLoaded);
+    }
+
     [Fact]
     public void Recovered_at_start_the_reader_completes_once_and_a_second_restart_changes_nothing()
     {
@@ -73,7 +99,8 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         var sweep = new CrashSweep(Path.Combine(GameFixture.RepoRoot, content), Path.Combine(GameFixture.RepoRoot, walkthrough), scene);
         var report = sweep.Run();
         output.WriteLine($"{walkthrough}: {report.RestartPoints} restart points ({report.Commits} at a write), {report.DistinctSaves} distinct saves, "
-            + $"{report.Judged} judged by a restart ({report.RestOnly} of them states the walkthrough rests in, whose replay lost its way) and {report.Boundaries} step ends proven, in {report.Elapsed.TotalSeconds:0.0} s; goal {report.Goal}");
+            + $"{report.Judged} judged by a restart ({report.RestOnly.Count} of them states the walkthrough rests in, whose replay lost its way) and {report.Boundaries} step ends proven, in {report.Elapsed.TotalSeconds:0.0} s; goal {report.Goal}");
+        foreach (var rest in report.RestOnly) output.WriteLine("rested in by the walkthrough, replay lost its way: " + rest);
         Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures));
         // A sweep that found nothing to judge proves nothing.
         Assert.True(report.Judged > 0 && report.RestartPoints > report.DistinctSaves, "the sweep judged no restart point");

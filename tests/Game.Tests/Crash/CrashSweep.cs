@@ -16,14 +16,19 @@ namespace EscapeRoom.Game.Tests.Crash;
 /// commits (a crash may fall between two writes of one frame). A crash there leaves exactly
 /// the saves committed by then, and a game started afterwards depends on nothing else, so each
 /// distinct set of saves is judged once, by starting the game on it: it must finish the room
-/// by replaying the interrupted hint step from its start (taps on what is gone or not yet there
-/// are skipped, as a player would) and the steps after it, until it either reaches the scene the
-/// walkthrough ends on or stands at the end of a step with exactly the saves the walkthrough had
-/// there. Those step-end saves are proven first the same way: started on each, the rest of the
-/// walkthrough must reach that scene.
+/// by replaying the interrupted hint step from its start and the steps after it (CrashGame's
+/// tolerant play: taps on what is gone or not there yet are skipped, the walkthrough's own
+/// moves lead back to a tap's view), until it either reaches the scene the walkthrough ends on
+/// or stands at the end of a step with exactly the saves the walkthrough had there. Those
+/// step-end saves are proven first the same way: started on each, the rest of the walkthrough
+/// must reach that scene. A save the walkthrough itself rested in (quiet, after a line) whose
+/// replay loses its way passes too, listed in the report: a restart there restores the room
+/// as the player left it (the walkthrough's own restart test), and the player goes on as the
+/// walkthrough did. Saves written while the game is busy never pass that way.
 ///
 /// "Restart" here is the harsher form, a crash: no quit handling runs. The game saves nothing
-/// on quitting, so a closed window leaves the same saves.
+/// on quitting (CrashSafetyTests checks it with a completion pending), so a closed window
+/// leaves the same saves.
 /// </summary>
 internal sealed class CrashSweep
 {
@@ -44,14 +49,14 @@ internal sealed class CrashSweep
     /// <summary>One instant a crash may fall on: after a frame of a window, or after a commit.</summary>
     public readonly record struct RestartPoint(int Step, RunStep? Input, int FramesAfterInput, bool AtCommit, SavedState Saves);
 
-    /// <param name="RestOnly">Saves whose replay did not finish but which the walkthrough itself rested in (see Run).</param>
+    /// <param name="RestOnly">Where the saves whose replay did not finish, but which the walkthrough itself rested in, were written (see Run).</param>
     public sealed record Report(
-        int RestartPoints, int Commits, int DistinctSaves, int Judged, int RestOnly, int Boundaries, TimeSpan Elapsed, string Goal, IReadOnlyList<string> Failures);
+        int RestartPoints, int Commits, int DistinctSaves, int Judged, IReadOnlyList<string> RestOnly, int Boundaries, TimeSpan Elapsed, string Goal, IReadOnlyList<string> Failures);
 
     public Report Run()
     {
         var clock = Stopwatch.StartNew();
-        var (points, boundaries, rests, goal) = PlayThrough();
+        var (points, boundaries, rests, map, goal) = PlayThrough();
         var failures = new ConcurrentBag<string>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) };
 
@@ -61,6 +66,7 @@ internal sealed class CrashSweep
         Parallel.For(0, boundaries.Count - 1, options, k =>
         {
             var game = Boot(boundaries[k]);
+            game.Map = map;
             if (FinishesFrom(game, k + 1, goal, null)) proven.TryAdd(boundaries[k].Text, k);
             else failures.Add($"a restart at the end of step {k} does not finish the room: {Ending(game, goal)}");
         });
@@ -68,7 +74,8 @@ internal sealed class CrashSweep
 
         // Each distinct save judged once, from the earliest step a crash left it in.
         var groups = points.GroupBy(p => p.Saves.Text, StringComparer.Ordinal).ToList();
-        int judged = 0, restOnly = 0;
+        int judged = 0;
+        var restOnly = new ConcurrentBag<string>();
         Parallel.ForEach(groups, options, group =>
         {
             if (proven.ContainsKey(group.Key)) return;
@@ -80,11 +87,16 @@ internal sealed class CrashSweep
             try
             {
                 game = Boot(first.Saves);
+                game.Map = map;
                 if (FinishesFrom(game, from, goal, rejoin)) return;
                 // A state the walkthrough rested in, which a restart restores exactly (the walkthrough's
                 // restart test), is one the player finishes from as the walkthrough did; the replay
                 // only missed the way back to its view (a door that opened since, say).
-                if (rests.Contains(group.Key)) { Interlocked.Increment(ref restOnly); return; }
+                if (rests.Contains(group.Key))
+                {
+                    restOnly.Add($"{Where(group.ToList())}: {Ending(game, goal)}");
+                    return;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -95,18 +107,19 @@ internal sealed class CrashSweep
                 + (error ?? Ending(game!, goal)) + $"; its saves against step {from}'s end: {first.Saves.DiffFrom(end)}");
         });
 
-        return new Report(points.Count, points.Count(p => p.AtCommit), groups.Count, judged, restOnly, boundaries.Count, clock.Elapsed, goal,
+        return new Report(points.Count, points.Count(p => p.AtCommit), groups.Count, judged, restOnly.Order(StringComparer.Ordinal).ToList(), boundaries.Count, clock.Elapsed, goal,
             failures.OrderBy(f => f, StringComparer.Ordinal).ToList());
     }
 
     private CrashGame Boot(SavedState saves) => CrashGame.Boot(_loaders.Value!, _setup, _scene, saves);
 
     // Plays the walkthrough once from a new game, strictly, and notes every restart point and each step's closing saves.
-    private (List<RestartPoint> Points, List<SavedState> Boundaries, HashSet<string> Rests, string Goal) PlayThrough()
+    private (List<RestartPoint> Points, List<SavedState> Boundaries, HashSet<string> Rests, Views Map, string Goal) PlayThrough()
     {
         var game = Boot(SavedState.Empty);
         var points = new List<RestartPoint>();
         var rests = new HashSet<string>(StringComparer.Ordinal);
+        var map = new Views();
         var latest = SavedState.Empty;
         int step = 0, sinceInput = 0;
         RunStep? input = null;
@@ -136,7 +149,11 @@ internal sealed class CrashSweep
             foreach (var line in _walkthrough.Steps[step])
             {
                 if (line.Kind is "tap" or "key") input = line;
+                var (camera, saves) = (game.Camera, latest);
                 game.Play(line, tolerant: false);
+                if (line.Kind != "tap") continue;
+                map.Camera[line] = camera;
+                if (game.Camera != camera && ReferenceEquals(saves, latest)) map.Moves.Add(new Views.Move(camera, game.Camera, line));
             }
             boundaries.Add(latest);
         }
@@ -144,7 +161,7 @@ internal sealed class CrashSweep
         game.Settle();
         var goal = game.Game.Scene.Name;
         Assert.True(goal != _scene, $"{_walkthrough.Path} ends on {goal}, the scene it starts on: there is no goal to reach");
-        return (points, boundaries, rests, goal);
+        return (points, boundaries, rests, map, goal);
     }
 
     // Replays from the start of a step, tolerantly, to the goal or (with rejoin) to a step end with that step's proven saves.
