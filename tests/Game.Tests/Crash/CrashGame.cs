@@ -6,6 +6,7 @@ using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Game.Tests.Crash;
 
@@ -97,7 +98,7 @@ internal sealed class CrashGame
                 break;
             case "wait":
                 values.Float(line.Value, "wait", out var seconds);
-                for (int i = (int)Math.Round(seconds / HeadlessGame.FrameSeconds); i > 0; i--) Frame();
+                for (int i = (int)Math.Round(seconds / GameClock.FixedStep); i > 0; i--) Frame();
                 break;
             case "frames":
                 values.Int(line.Value, "frames", out var frames);

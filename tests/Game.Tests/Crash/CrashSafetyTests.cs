@@ -51,7 +51,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     [InlineData(false)]
     public void Closed_or_crashed_in_the_second_after_the_third_card_the_room_finishes_from_its_saves(bool quit)
     {
-        var setup = GameFixture.SetupOf(GameFixture.ShippedContent.Root);
+        var setup = GameFixture.BundleOf(GameFixture.ShippedContent.Root);
         var loader = setup.CreateLoader();
         var script = Walkthrough.Read(RoomSteps.WalkthroughPath);
         var game = CrashGame.Boot(loader, setup, "GameScene", SavedState.Empty);

@@ -4,6 +4,7 @@ using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Game.Tests.Crash;
 
@@ -198,5 +199,5 @@ internal sealed class CrashSweep
         return string.Join(" and ", byInput);
     }
 
-    private static string Seconds(int frames) => (frames * HeadlessGame.FrameSeconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Seconds(int frames) => (frames * GameClock.FixedStep).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 }

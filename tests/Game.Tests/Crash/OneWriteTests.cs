@@ -10,7 +10,7 @@ public sealed class OneWriteTests
 {
     private static (CrashGame Game, List<SavedState> Writes) Boot(string scene)
     {
-        var setup = GameFixture.SetupOf(GameFixture.ShippedContent.Root);
+        var setup = GameFixture.BundleOf(GameFixture.ShippedContent.Root);
         var game = CrashGame.Boot(setup.CreateLoader(), setup, scene, SavedState.Empty);
         var writes = new List<SavedState>();
         game.Store.Committed += () => writes.Add(game.Store.Snapshot());
