@@ -1,11 +1,11 @@
 using System.Numerics;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Content.Yaml;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using EscapeRoom.Platform.SceneGraph;
+using EscapeRoom.Platform.StepScripts;
 using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Game.Tests.Crash;
@@ -87,40 +87,34 @@ internal sealed class CrashGame
     }
 
     /// <summary>Plays one walkthrough line. Strict play throws when a tap misses what it names; tolerant play skips it.</summary>
-    public void Play(RunStep line, bool tolerant)
+    public void Play(Step line, bool tolerant)
     {
-        var values = new Values(new ErrorList());
-        switch (line.Kind)
+        switch (line)
         {
-            case "tap":
-                values.Text(line.Value, "tap", out var path);
-                Tap(path, tolerant, line);
+            case TapStep tap:
+                Tap(tap.Path, tolerant, tap);
                 break;
-            case "wait":
-                values.Float(line.Value, "wait", out var seconds);
-                for (int i = (int)Math.Round(seconds / GameClock.FixedStep); i > 0; i--) Frame();
+            case WaitStep wait:
+                for (int i = (int)Math.Round(wait.Seconds / GameClock.FixedStep); i > 0; i--) Frame();
                 break;
-            case "frames":
-                values.Int(line.Value, "frames", out var frames);
-                for (int i = 0; i < frames; i++) Frame();
+            case FramesStep frames:
+                for (int i = 0; i < frames.Count; i++) Frame();
                 break;
-            case "key":
-                values.Text(line.Value, "key", out var key);
+            case KeyStep key:
                 BeforeFrame?.Invoke(true);
-                _game.Key(key);
+                _game.Key(key.Key);
                 AfterFrame?.Invoke();
                 break;
-            case "resize":
-                values.Vector2(line.Value, "resize", out var size);
-                _game.Resize((int)size.X, (int)size.Y);
+            case ResizeStep resize:
+                _game.Resize(resize.Width, resize.Height);
                 break;
-            case "restart":
+            case RestartStep { On: true }:
                 throw new NotSupportedException($"{line.At}: a walkthrough that restarts itself cannot be swept for crashes");
             // dump and closeAd change nothing a save holds; the room's walkthroughs show no full-screen ad.
         }
     }
 
-    private void Tap(string path, bool tolerant, RunStep line, bool findWay = true)
+    private void Tap(string path, bool tolerant, Step line, bool findWay = true)
     {
         var target = _game.Scene.FindByPath(path);
         var (centre, reaches) = Aim(target);
@@ -168,11 +162,7 @@ internal sealed class CrashGame
         return (centre, centre is { } c ? TapRouter.HitTest(_game.Scene, _game.Host.Geometry, c) : null);
     }
 
-    private static string PathOf(RunStep tap)
-    {
-        new Values(new ErrorList()).Text(tap.Value, "tap", out var path);
-        return path;
-    }
+    private static string PathOf(Step tap) => ((TapStep)tap).Path;
 
     private void Frame()
     {
@@ -188,14 +178,14 @@ internal sealed class CrashGame
 /// </summary>
 internal sealed class Views
 {
-    public readonly record struct Move(Vector3 From, Vector3 To, RunStep Line);
+    public readonly record struct Move(Vector3 From, Vector3 To, Step Line);
 
-    public Dictionary<RunStep, Vector3> Camera { get; } = new();
+    public Dictionary<Step, Vector3> Camera { get; } = new();
 
     public List<Move> Moves { get; } = new();
 
     /// <summary>The shortest chain of moves from one view to another; empty when none is known.</summary>
-    public IReadOnlyList<RunStep> Way(Vector3 from, Vector3 to)
+    public IReadOnlyList<Step> Way(Vector3 from, Vector3 to)
     {
         var came = new Dictionary<Vector3, Move>();
         var queue = new Queue<Vector3>();
@@ -205,7 +195,7 @@ internal sealed class Views
         {
             if (at == to)
             {
-                var way = new List<RunStep>();
+                var way = new List<Step>();
                 for (var v = to; v != from; v = came[v].From) way.Add(came[v].Line);
                 way.Reverse();
                 return way;
@@ -217,6 +207,6 @@ internal sealed class Views
                     queue.Enqueue(move.To);
                 }
         }
-        return Array.Empty<RunStep>();
+        return Array.Empty<Step>();
     }
 }

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
-using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.StepScripts;
 using EscapeRoom.Platform.Timing;
 
 namespace EscapeRoom.Game.Tests.Crash;
@@ -48,7 +48,7 @@ internal sealed class CrashSweep
     }
 
     /// <summary>One instant a crash may fall on: after a frame of a window, or after a commit.</summary>
-    public readonly record struct RestartPoint(int Step, RunStep? Input, int FramesAfterInput, bool AtCommit, SavedState Saves);
+    public readonly record struct RestartPoint(int Step, Step? Input, int FramesAfterInput, bool AtCommit, SavedState Saves);
 
     /// <param name="RestOnly">Where the saves whose replay did not finish, but which the walkthrough itself rested in, were written (see Run).</param>
     public sealed record Report(
@@ -123,7 +123,7 @@ internal sealed class CrashSweep
         var map = new Views();
         var latest = SavedState.Empty;
         int step = 0, sinceInput = 0;
-        RunStep? input = null;
+        Step? input = null;
         // The scene's start counts as an input: its own delayed calls may save.
         bool window = true;
         game.Store.Committed += () =>
