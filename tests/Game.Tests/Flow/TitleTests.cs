@@ -47,6 +47,30 @@ public sealed class TitleTests : IDisposable
         Assert.Equal([], game.Errors());
     }
 
+    [Fact]
+    public void Presses_while_the_title_fades_out_start_nothing_again()
+    {
+        SaveGame();
+        var game = _fixture.Start("Title");
+        game.Frames(2); // before the first interstitial is ready, so each OK that shows one says so
+        game.Tap("Canvas/Start");
+        game.Tap($"{Caution}/OK");
+        game.Tap($"{Caution}/OK");
+        game.Tap($"{Caution}/Cancel");
+        // Under the fade the dialog stays, so Continue is not uncovered for a second start.
+        Assert.True(game.Active(Caution));
+        game.Tap("Canvas/Continue");
+        game.Tap("Canvas/HowToPlay");
+        game.Wait(0.5);
+        // The last frame of the fade, as the scene loads.
+        game.Tap("Canvas/Start");
+        game.Wait(1.0);
+
+        Assert.Equal("GameScene", game.Scene.Name);
+        Assert.False(game.Store.FileExists(SaveKeys.ProgressFile));
+        Assert.Equal(["Interstitial ad is not ready yet."], game.Errors());
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -28,6 +28,19 @@ public sealed class ViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData("tap")]
+    [InlineData("key")]
+    public void In_the_game_scenes_first_frame_no_arrow_leads_nowhere(string how)
+    {
+        var game = _fixture.Start("GameScene");
+        // The first frame's input comes before its Update: the door view has no down neighbour.
+        var hit = how == "tap" ? game.Tap("Canvas/UI/DownArrow") : game.Key("Down");
+        Assert.NotEqual("Canvas/UI/DownArrow", hit?.Path);
+        Assert.Equal(new Vector3(0, 0, -10), Camera(game));
+        Assert.Equal([], game.Errors());
+    }
+
+    [Theory]
     [InlineData("Canvas/UI/DownArrow", 2f, 2.2f, false, false, true)]     // only a down neighbour
     [InlineData("Canvas/UI/RightArrow", 10f, 0f, false, false, false)] // no neighbour at all
     [InlineData("Canvas/UI/LeftArrow", -10f, 0f, false, true, false)]

@@ -22,11 +22,19 @@ public sealed class CameraController : GameScript
     public override IEnumerable<(string Field, string Problem)> Validate() =>
         MustBeAnchor(StartPosition, nameof(StartPosition));
 
-    /// <summary>Every start of the scene begins on StartPosition's view.</summary>
-    public override void Start() => GoTo(StartPosition, nameof(StartPosition));
+    /// <summary>Every start of the scene begins on StartPosition's view, its arrows shown at once.</summary>
+    public override void Start()
+    {
+        GoTo(StartPosition, nameof(StartPosition));
+        ShowArrows();
+    }
 
     // Every frame, so any other switch of an arrow is overridden; SetActive to the same value is free.
-    public override void Update()
+    public override void Update() => ShowArrows();
+
+    // Also at scene start: an arrow the scene file leaves on must not take a tap or key in the
+    // first frame, whose input comes before its Update (pressed there, it led nowhere).
+    private void ShowArrows()
     {
         LeftArrow?.SetActive(Left != null);
         RightArrow?.SetActive(Right != null);

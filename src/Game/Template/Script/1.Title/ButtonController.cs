@@ -29,15 +29,17 @@ public sealed class ButtonController : GameScript
         FadeTrigger.Send(this, Continue, nameof(Continue), PlayTrigger);
     }
 
-    /// <summary>Over a saved game, the caution first; otherwise straight into the room, with no ad.</summary>
+    /// <summary>Over a saved game, the caution first; otherwise straight into the room, with no ad. Nothing once the title is fading out.</summary>
     public void StartPush()
     {
+        if (FadeTrigger.Leaving(FadeInOut)) return;
         if (SavedGameExists()) Switch(Coution, true, nameof(Coution));
         else FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), SceneNames.GameScene);
     }
 
     public void ContinuePush()
     {
+        if (FadeTrigger.Leaving(FadeInOut)) return;
         FadeTrigger.Send(this, FadeInOut, nameof(FadeInOut), SceneNames.GameScene);
         adverts?.InterStitial();
     }

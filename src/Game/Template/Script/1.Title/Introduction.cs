@@ -10,5 +10,9 @@ public sealed class Introduction : GameScript
 
     public override IEnumerable<(string Field, string Problem)> Validate() => PlaysClip(FadeOut, nameof(FadeOut), SceneNames.GameScene);
 
-    public void Tap() => FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.GameScene);
+    public void Tap()
+    {
+        if (FadeTrigger.Leaving(FadeOut)) return;
+        FadeTrigger.Send(this, FadeOut, nameof(FadeOut), SceneNames.GameScene);
+    }
 }

@@ -25,8 +25,10 @@ public sealed class TitleCoution : GameScript
 
     public override void Start() => _question = Message?.Label?.Text;
 
+    /// <summary>Deletes the progress, shows the interstitial and fades into the room; nothing once the title is fading out (a second OK showed a second ad).</summary>
     public void OK()
     {
+        if (FadeTrigger.Leaving(FadeInOut)) return;
         Services.Store.DeleteFile(SaveKeys.ProgressFile);
         // A save that is still there would come back in the room: no new game over it.
         if (Services.Store.FileExists(SaveKeys.ProgressFile))
@@ -41,6 +43,8 @@ public sealed class TitleCoution : GameScript
 
     public void Close()
     {
+        // Under the fade out the dialog stays: closing it would uncover Continue for a second start.
+        if (FadeTrigger.Leaving(FadeInOut)) return;
         if (_question != null && Message?.Label is { } label) label.Text = _question;
         gameObject.SetActive(false);
     }

@@ -10,6 +10,12 @@ namespace EscapeRoom.Game;
 /// </summary>
 internal static class FadeTrigger
 {
+    /// <summary>
+    /// True while the fade plays one of its scene-leaving clips: the scene is on its way out, and
+    /// a press that would start a fade (and its interstitial, or a delete) again must do nothing.
+    /// </summary>
+    public static bool Leaving(GameObject? fade) => fade?.Animator?.Playing is SceneNames.GameScene or SceneNames.Title or SceneNames.Clear;
+
     public static void Send(Script from, GameObject? fade, string field, string trigger)
     {
         if (fade?.Animator is { } animator)
