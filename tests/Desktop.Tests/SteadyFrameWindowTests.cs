@@ -53,4 +53,37 @@ public sealed class SteadyFrameWindowTests : IDisposable
         Assert.Equal(0, png.CountOther(goneX - 40, y - 40, goneX + 40, y + 40, SKColors.Black));
         Assert.Equal(0, png.CountOther(270 - 90, 480 - 90, 270 + 90, 480 + 90, SKColors.Black));
     }
+
+    [SkippableFact]
+    public void A_picture_first_shown_after_the_scene_started_is_drawn()
+    {
+        NeedsDisplay.Check();
+        // Invisible when the scene is prepared, so nothing plans it: it is rasterised the frame it shows.
+        var content = ContentCopy.Make(_dir, ("Late", """
+            scene: Late
+            clear: "#000000"
+            objects:
+              - name: Main Camera
+                position: [0, 0, -10]
+                camera: { size: 5 }
+              - name: Canvas
+                canvas: true
+                children:
+                  - name: Coin
+                    sprite: { art: coin.svg, size: [300, 300] }
+                    animator: { entry: Show, clips: { Show: { length: 1.1, tracks: { alpha: [[0, 0], [1, 0], [1.1, 1]] } } } }
+            """));
+        var shot = Path.Combine(_dir, "late.png");
+
+        var run = GameProcess.Run(new[]
+        {
+            "--content", content, "--data-dir", Path.Combine(_dir, "data"), "--scene", "Late",
+            "--windowed", "540x960", "--screenshot", shot, "--frames", "120",
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var png = Picture.Load(shot);
+        // The coin is 180 px across at this size, in the middle.
+        Assert.True(png.CountOther(270 - 60, 480 - 60, 270 + 60, 480 + 60, SKColors.Black) > 10000, "the coin shown late is not drawn");
+    }
 }

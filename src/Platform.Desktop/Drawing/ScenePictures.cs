@@ -128,7 +128,8 @@ internal sealed class ScenePictures : IDisposable
         if (_pictures.TryGetValue(key, out var region)) return (region, _opaque.Contains(key));
         // Shown before the background job brought it, or not near the view before: rasterise it now.
         using var bitmap = Rasterize(art, px.W, px.H, obj.Path);
-        Store(key, Region(key), bitmap);
+        region = Region(key);
+        Store(key, region, bitmap);
         return (region, _opaque.Contains(key));
     }
 
