@@ -1,5 +1,6 @@
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Room;
@@ -69,11 +70,14 @@ internal sealed class RoomRun
 
     public List<JsonElement> Lines { get; }
 
-    public static RoomRun Play(GameFixture fixture, IEnumerable<string> steps, string name = "walkthrough.yaml")
+    public static RoomRun Play(GameFixture fixture, IEnumerable<string> steps, string name = "walkthrough.yaml") => Play(fixture.Create(), steps, name);
+
+    /// <summary>The script on a game not started yet, of any content.</summary>
+    public static RoomRun Play(HeadlessGame game, IEnumerable<string> steps, string name)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(fixture.Create(), output);
+        var runner = new ScriptPlayer(game, output);
         int code = runner.Run(StepScriptParser.Parse(string.Join("\n", steps) + "\n", name), errors);
         Assert.True(code == 0, $"{name}: exit {code}\n{errors}");
         return new RoomRun(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList());

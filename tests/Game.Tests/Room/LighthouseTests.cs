@@ -1,0 +1,156 @@
+using EscapeRoom.Game.Tests.Runner;
+using EscapeRoom.Game.Tests.Support;
+using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Headless;
+using EscapeRoom.Platform.Hosting;
+using EscapeRoom.Platform.Save;
+
+namespace EscapeRoom.Game.Tests.Room;
+
+/// <summary>
+/// The second room, rooms/lighthouse, made of content alone: it passes --check, and its
+/// walkthrough plays from a new game (or from the title) to the clear screen, straight through,
+/// with a restart after every step, and across the one restart window its judge leaves open.
+/// </summary>
+public sealed class LighthouseTests : IDisposable
+{
+    private const int Steps = 5;
+    private const int MaxHeld = 8;
+    private const string PowerSpot = "- tap: Stage/LampWall/Lamp/PowerSpot";
+
+    private static readonly Lazy<GameSetup> Setup = new(() => GameBootstrap.Load(new ContentFolder(RoomDir)));
+
+    private readonly string _temp = Directory.CreateTempSubdirectory("er-lighthouse-").FullName;
+    private int _runs;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { }
+    }
+
+    private static string RoomDir => Path.Combine(GameFixture.RepoRoot, "rooms", "lighthouse");
+
+    /// <summary>The walkthrough's runner lines, grouped by the "# ==== step NN" line each follows.</summary>
+    private static string[][] WalkthroughSteps()
+    {
+        var groups = new List<List<string>>();
+        foreach (var line in File.ReadAllLines(Path.Combine(RoomDir, "walkthrough.yaml")))
+        {
+            if (line.StartsWith("# ==== step ", StringComparison.Ordinal)) groups.Add(new List<string>());
+            else if (line.StartsWith("- ", StringComparison.Ordinal)) groups[^1].Add(line);
+        }
+        return groups.Select(g => g.ToArray()).ToArray();
+    }
+
+    // Each run on a data folder of its own, which a restart in the script keeps.
+    private RoomRun Play(IEnumerable<string> steps, string scene = "GameScene", string name = "walkthrough.yaml")
+    {
+        var data = Path.Combine(_temp, $"data-{Interlocked.Increment(ref _runs)}");
+        Directory.CreateDirectory(data);
+        var game = new HeadlessGame(new HostBuilder().WithGame(Setup.Value).RethrowScriptErrors(true), data, (folder, log) => new FileSaveStore(folder, log), scene);
+        return RoomRun.Play(game, steps, name);
+    }
+
+    private static string[] Scenes(RoomRun run) => run.Events("scene").Select(s => s.GetProperty("name").GetString()!).ToArray();
+
+    [Fact]
+    public void Check_passes_on_the_room()
+    {
+        var (code, output, errors) = CommandLineTests.Program("--check", "--content", RoomDir);
+        Assert.True(code == 0, errors);
+        Assert.Contains("content OK: 3 scenes", output);
+        Assert.Equal("", errors);
+    }
+
+    [Fact]
+    public void The_walkthrough_solves_each_step_in_turn_never_holds_a_ninth_item_and_leaves_by_the_door()
+    {
+        var steps = WalkthroughSteps();
+        Assert.Equal(Steps, steps.Length);
+        var script = steps.SelectMany(s => s.Append("- dump: true")).ToList();
+        var run = Play(script);
+
+        Assert.Empty(run.Problems());
+        Assert.Equal(new[] { "GameScene", "Clear" }, Scenes(run));
+        var dumps = run.Dumps;
+        Assert.Equal(Steps, dumps.Length);
+        for (int n = 0; n < Steps; n++)
+        {
+            // Step n marks its own hint and no later one; the completion entry stays unmarked.
+            Assert.Equal(Enumerable.Range(0, Steps + 1).Select(k => k <= n), RoomRun.Hints(dumps[n]));
+            Assert.True(RoomRun.Held(dumps[n]).Length <= MaxHeld, $"step {n} ends holding {string.Join(", ", RoomRun.Held(dumps[n]))}");
+            if (n == Steps - 1) break;    // the last one has gone through the doorway
+            Assert.True(RoomRun.Camera(dumps[n]) is [0, 0, -10], $"step {n} ends away from the door wall");
+        }
+    }
+
+    [Fact]
+    public void From_the_title_the_start_button_leads_into_the_room_and_the_walkthrough_clears_it()
+    {
+        var script = new[] { "- frames: 1", "- tap: Canvas/Start", "- wait: 1.0" }.Concat(WalkthroughSteps().SelectMany(s => s));
+        var run = Play(script, scene: "Title");
+
+        Assert.Empty(run.Problems());
+        Assert.Equal(new[] { "Title", "GameScene", "Clear" }, Scenes(run));
+    }
+
+    /// <summary>Closed after every step and opened again on its saves, the room comes back as left and still clears.</summary>
+    [Fact]
+    public void A_restart_after_every_step_brings_the_room_back_and_it_still_clears()
+    {
+        var steps = WalkthroughSteps();
+        var script = new List<string>();
+        for (int n = 0; n < Steps - 1; n++)
+            script.AddRange(steps[n].Concat(new[] { "- dump: true", "- restart: true", "- frames: 1", "- dump: true" }));
+        script.AddRange(steps[^1]);
+        var run = Play(script);
+
+        Assert.Empty(run.Problems());
+        Assert.Equal("Clear", Scenes(run)[^1]);
+        var dumps = run.Dumps;
+        for (int n = 0; n < Steps - 1; n++)
+            Assert.Equal(RoomRun.Persisted(dumps[2 * n]).Order(), RoomRun.Persisted(dumps[2 * n + 1]).Order());
+    }
+
+    /// <summary>
+    /// The last battery saves the full box at once and the lamp's judgement comes a second
+    /// later: a restart in between leaves a full, dark box. Looking at the box again (the wall's
+    /// power box) judges it, so the lamp lights and the room still clears.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.9)]
+    public void A_restart_between_the_last_battery_and_the_lamp_coming_on_is_mended_by_looking_at_the_box_again(double after)
+    {
+        var steps = WalkthroughSteps();
+        int last = Array.FindLastIndex(steps[1], l => l.Contains("/Socket", StringComparison.Ordinal));
+        var script = steps[0].Concat(steps[1].Take(last + 1))
+            .Concat(new[] { $"- wait: {after:0.0}", "- restart: true", "- frames: 1", "- dump: true", "- tap: Canvas/UI/LeftArrow", PowerSpot, "- wait: 1.0", "- dump: true",
+                "- tap: Canvas/UI/DownArrow", "- tap: Canvas/UI/RightArrow" })
+            .Concat(steps.Skip(2).SelectMany(s => s))
+            .ToList();
+        var run = Play(script);
+
+        Assert.Empty(run.Problems());
+        var (restarted, looked) = (run.Dumps[0], run.Dumps[1]);
+        Assert.False(RoomRun.Hints(restarted)[1], "the lamp's step was solved before the judgement");
+        Assert.True(RoomRun.Active(restarted, "Stage/LampWall/PowerBox/Cradle3/Battery"));
+        Assert.True(RoomRun.Hints(looked)[1]);
+        Assert.True(RoomRun.Active(looked, "Stage/LampWall/Lamp/Lit"));
+        Assert.Equal("Clear", Scenes(run)[^1]);
+    }
+
+    /// <summary>Once lit, looking at the box again judges nothing a second time: the step's finds come once.</summary>
+    [Fact]
+    public void Looking_at_the_full_power_box_again_changes_nothing()
+    {
+        var steps = WalkthroughSteps();
+        var script = steps[0].Concat(steps[1]).Concat(new[] { "- dump: true", "- tap: Canvas/UI/LeftArrow", PowerSpot, "- wait: 1.5", "- tap: Canvas/UI/DownArrow", "- tap: Canvas/UI/RightArrow", "- dump: true" });
+        var run = Play(script);
+
+        Assert.Empty(run.Problems());
+        Assert.Equal(RoomRun.Saves(run.Dumps[0]), RoomRun.Saves(run.Dumps[1]));
+        Assert.DoesNotContain(run.Events("sound"), s => s.GetProperty("t").GetDouble() > run.Dumps[0].GetProperty("t").GetDouble() + 0.1
+            && s.GetProperty("clip").GetString() == "Pinpon");
+    }
+}
