@@ -18,7 +18,7 @@ public sealed class LighthouseTests : IDisposable
     private const int MaxHeld = 8;
     private const string PowerSpot = "- tap: Stage/LampWall/Lamp/PowerSpot";
 
-    private static readonly Lazy<GameSetup> Setup = new(() => GameBootstrap.Load(new ContentFolder(RoomDir)));
+    private static readonly Lazy<ContentBundle> Bundle = new(() => GameBootstrap.Load(new ContentFolder(RoomDir)));
 
     private readonly string _temp = Directory.CreateTempSubdirectory("er-lighthouse-").FullName;
     private int _runs;
@@ -47,7 +47,7 @@ public sealed class LighthouseTests : IDisposable
     {
         var data = Path.Combine(_temp, $"data-{Interlocked.Increment(ref _runs)}");
         Directory.CreateDirectory(data);
-        var game = new HeadlessGame(new HostBuilder().WithGame(Setup.Value).RethrowScriptErrors(true), data, (folder, log) => new FileSaveStore(folder, log), scene);
+        var game = new HeadlessGame(new HostBuilder().WithGame(Bundle.Value).RethrowScriptErrors(true), data, (folder, log) => new FileSaveStore(folder, log), scene);
         return RoomRun.Play(game, steps, name);
     }
 
