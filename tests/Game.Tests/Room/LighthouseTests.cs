@@ -1,4 +1,3 @@
-using EscapeRoom.Game.Tests.Runner;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Headless;
@@ -8,9 +7,10 @@ using EscapeRoom.Platform.Save;
 namespace EscapeRoom.Game.Tests.Room;
 
 /// <summary>
-/// The second room, rooms/lighthouse, made of content alone: it passes --check, and its
-/// walkthrough plays from a new game (or from the title) to the clear screen, straight through,
-/// with a restart after every step, and across the one restart window its judge leaves open.
+/// The second room, rooms/lighthouse, made of content alone (CommandLineTests runs --check on
+/// it): its walkthrough plays from a new game (or from the title) to the clear screen, straight
+/// through, with a restart after every step, and across the one restart window its judge
+/// leaves open.
 /// </summary>
 public sealed class LighthouseTests : IDisposable
 {
@@ -52,15 +52,6 @@ public sealed class LighthouseTests : IDisposable
     }
 
     private static string[] Scenes(RoomRun run) => run.Events("scene").Select(s => s.GetProperty("name").GetString()!).ToArray();
-
-    [Fact]
-    public void Check_passes_on_the_room()
-    {
-        var (code, output, errors) = CommandLineTests.Program("--check", "--content", RoomDir);
-        Assert.True(code == 0, errors);
-        Assert.Contains("content OK: 3 scenes", output);
-        Assert.Equal("", errors);
-    }
 
     [Fact]
     public void The_walkthrough_solves_each_step_in_turn_never_holds_a_ninth_item_and_leaves_by_the_door()

@@ -42,10 +42,13 @@ public sealed class CommandLineTests : IDisposable
         return (process.ExitCode, output.Result, errors.Result);
     }
 
-    [Fact]
-    public void Check_passes_on_the_shipped_content()
+    // The game's room and the rooms made of content alone beside it.
+    [Theory]
+    [InlineData("content")]
+    [InlineData("rooms/lighthouse")]
+    public void Check_passes_on_the_shipped_content(string folder)
     {
-        var (code, output, errors) = Program("--check", "--content", Path.Combine(GameFixture.RepoRoot, "content"));
+        var (code, output, errors) = Program("--check", "--content", Path.Combine(GameFixture.RepoRoot, folder));
         Assert.True(code == 0, errors);
         Assert.Contains("content OK", output);
         Assert.Equal("", errors);
