@@ -25,7 +25,7 @@ SHOTS = [
     ("view-desk.png", 0, [RIGHT]),
     ("view-signal-box.png", 0, [RIGHT, "- tap: Stage/DeskWall/SignalBoxSpot", "- tap: Unsaved/DeskUnsaved/KeyBlue", "- tap: Unsaved/DeskUnsaved/KeyRed"]),
     ("view-signal-box-solved.png", 1, [RIGHT, "- tap: Stage/DeskWall/SignalBoxSpot"]),
-    ("view-desk-chest-open.png", 4, [RIGHT]),
+    ("view-desk-chest-open.png", 3, [RIGHT, f"- tap: {BOX}/Key", "- tap: Stage/DeskWall/Chest", "- wait: 1.2"]),
     ("view-lamp.png", 0, [LEFT]),
     ("view-lamp-lit.png", 2, [LEFT]),
     ("view-power-box.png", 1, [LEFT, "- tap: Stage/LampWall/Lamp/PowerSpot", f"- tap: {BOX}/Battery1", "- tap: Stage/LampWall/PowerBox/Cradle2/Socket"]),
