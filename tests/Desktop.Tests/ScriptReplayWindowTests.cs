@@ -5,10 +5,10 @@ using EscapeRoom.Desktop.Tests.Support;
 namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>
-/// A headless script replayed in the real window: key-only walkthroughs played there reach the
-/// very taps, keys, scenes and dumps the headless host reaches; the screenshot after the steps
-/// shows the focus ring exactly while the keyboard has the focus; a watched replay runs in real
-/// time and leaves the game to the player.
+/// A headless script replayed in the real window: key-only walkthroughs, and the second room
+/// from its title, played there reach the very taps, keys, scenes and dumps the headless host
+/// reaches; the screenshot after the steps shows the focus ring exactly while the keyboard has
+/// the focus; a watched replay runs in real time and leaves the game to the player.
 /// </summary>
 public sealed class ScriptReplayWindowTests : IDisposable
 {
@@ -46,16 +46,36 @@ public sealed class ScriptReplayWindowTests : IDisposable
         var script = Path.Combine(Repo.Root, relative);
         Assert.True(File.Exists(script), $"{relative} is missing (the shipped tour, or the room's walkthrough in its key-only form, see the README)");
         Assert.DoesNotContain(File.ReadLines(script), l => l.TrimStart().StartsWith("- tap:", StringComparison.Ordinal));
-        var shot = Path.Combine(_dir, "after.png");
+        PlaysInTheWindowAsHeadless(Repo.Content, script, SceneArgs(script));
+    }
 
-        var window = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", Path.Combine(_dir, "window"), "--windowed", "540x960", "--script", script, "--screenshot", shot }
-            .Concat(SceneArgs(script)), timeoutSeconds: 600);
+    /// <summary>The second room, made of content alone, from its title's Start through its walkthrough to its clear screen.</summary>
+    [SkippableFact]
+    public void The_lighthouse_plays_from_its_title_to_its_clear_screen_in_the_window_exactly_as_headless()
+    {
+        NeedsDisplay.Check();
+        var room = Path.Combine(Repo.Root, "rooms", "lighthouse");
+        var script = Path.Combine(_dir, "lighthouse.yaml");
+        File.WriteAllLines(script, new[] { "- frames: 1", "- tap: Canvas/Start", "- wait: 1.0" }
+            .Concat(File.ReadLines(Path.Combine(room, "walkthrough.yaml")).Where(l => l.StartsWith("- ", StringComparison.Ordinal))));
+        var scenes = PlaysInTheWindowAsHeadless(room, script, Array.Empty<string>())
+            .Select(e => JsonDocument.Parse(e).RootElement).Where(e => e.GetProperty("event").GetString() == "scene").Select(e => e.GetProperty("name").GetString());
+        Assert.Equal(new[] { "Title", "GameScene", "Clear" }, scenes);
+    }
+
+    // Plays the script in the window, then headless, on fresh data folders; the events both
+    // must agree on, as the window gave them.
+    private List<string> PlaysInTheWindowAsHeadless(string content, string script, IEnumerable<string> sceneArgs)
+    {
+        var shot = Path.Combine(_dir, "after.png");
+        var window = GameProcess.Run(new[] { "--content", content, "--data-dir", Path.Combine(_dir, "window"), "--windowed", "540x960", "--script", script, "--screenshot", shot }
+            .Concat(sceneArgs), timeoutSeconds: 600);
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}\n{window.Stderr}");
         Assert.DoesNotContain(" ERROR ", window.Stderr);
         Assert.Contains("Script played:", window.Stderr);
 
-        var headless = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", Path.Combine(_dir, "headless"), "--headless", "--script", script }
-            .Concat(SceneArgs(script)), timeoutSeconds: 600);
+        var headless = GameProcess.Run(new[] { "--content", content, "--data-dir", Path.Combine(_dir, "headless"), "--headless", "--script", script }
+            .Concat(sceneArgs), timeoutSeconds: 600);
         Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}\n{headless.Stderr}");
 
         var (a, b) = (Comparable(window.Stdout), Comparable(headless.Stdout));
@@ -66,6 +86,7 @@ public sealed class ScriptReplayWindowTests : IDisposable
         var png = Picture.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours(0, 0, 540, 960) > 50, "the screenshot after the script is nearly blank");
+        return a;
     }
 
     [SkippableTheory]
