@@ -34,6 +34,7 @@ SHOTS = [
     ("view-shutters.png", 2, [LEFT, "- tap: Stage/LampWall/Lamp/ShutterSpot", "- tap: Stage/LampWall/Shutters/Keys/K1"]),
     ("view-shutters-solved.png", 3, [LEFT, "- tap: Stage/LampWall/Lamp/ShutterSpot"]),
     ("items-batteries.png", 1, ["- tap: Stage/DoorWall/Coat", "- tap: Stage/DoorWall/CoatBattery", f"- tap: {BOX}/Battery3/Detail/Back", f"- tap: {BOX}/Battery1"]),
+    ("detail-key.png", 3, [f"- tap: {BOX}/Key", f"- tap: {BOX}/Key"]),
     ("detail-logbook-back.png", 4, [f"- tap: {BOX}/Logbook", f"- tap: {BOX}/Logbook", f"- tap: {BOX}/Logbook/Detail"]),
     # the longest answer, step 2's: the hint first (each behind its rewarded ad), then the answer
     ("hint-answer.png", 2, ["- wait: 2.0", "- tap: Canvas/UI/MenuButton", "- tap: Canvas/Windows/MenuWindow/Hints",
