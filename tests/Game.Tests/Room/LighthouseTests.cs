@@ -9,7 +9,7 @@ namespace EscapeRoom.Game.Tests.Room;
 /// <summary>
 /// The second room, rooms/lighthouse, made of content alone (CommandLineTests runs --check on
 /// it): its walkthrough plays from a new game (or from the title) to the clear screen, straight
-/// through, with a restart after every step, and across the one restart window its judge
+/// through, by the keyboard alone, with a restart after every step, and across the one restart window its judge
 /// leaves open.
 /// </summary>
 public sealed class LighthouseTests : IDisposable
@@ -43,12 +43,12 @@ public sealed class LighthouseTests : IDisposable
     }
 
     // Each run on a data folder of its own, which a restart in the script keeps.
-    private RoomRun Play(IEnumerable<string> steps, string scene = "GameScene", string name = "walkthrough.yaml")
+    private RoomRun Play(IEnumerable<string> steps, string scene = "GameScene", string name = "walkthrough.yaml", bool keysOnly = false)
     {
         var data = Path.Combine(_temp, $"data-{Interlocked.Increment(ref _runs)}");
         Directory.CreateDirectory(data);
         var game = new HeadlessGame(new HostBuilder().WithGame(Bundle.Value).RethrowScriptErrors(true), data, (folder, log) => new FileSaveStore(folder, log), scene);
-        return RoomRun.Play(game, steps, name);
+        return RoomRun.Play(game, steps, name, keysOnly);
     }
 
     private static string[] Scenes(RoomRun run) => run.Events("scene").Select(s => s.GetProperty("name").GetString()!).ToArray();
@@ -83,6 +83,19 @@ public sealed class LighthouseTests : IDisposable
 
         Assert.Empty(run.Problems());
         Assert.Equal(new[] { "Title", "GameScene", "Clear" }, Scenes(run));
+    }
+
+    /// <summary>Every tap of the walkthrough played as the Tab presses that focus it and Enter: the room needs no mouse.</summary>
+    [Fact]
+    public void By_the_keyboard_alone_the_walkthrough_clears_the_room()
+    {
+        var run = Play(WalkthroughSteps().SelectMany(s => s), keysOnly: true);
+
+        // Each tap reached what it aimed at (Problems), made by Tab presses and one Enter.
+        Assert.Empty(run.Problems());
+        Assert.Equal(run.Events("tap").Count(), run.Events("key").Count(k => k.GetProperty("key").GetString() == "Enter"));
+        Assert.Contains(run.Events("key"), k => k.GetProperty("key").GetString() == "Tab");
+        Assert.Equal(new[] { "GameScene", "Clear" }, Scenes(run));
     }
 
     /// <summary>Closed after every step and opened again on its saves, the room comes back as left and still clears.</summary>

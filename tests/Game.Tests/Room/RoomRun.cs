@@ -72,12 +72,12 @@ internal sealed class RoomRun
 
     public static RoomRun Play(GameFixture fixture, IEnumerable<string> steps, string name = "walkthrough.yaml") => Play(fixture.Create(), steps, name);
 
-    /// <summary>The script on a game not started yet, of any content.</summary>
-    public static RoomRun Play(HeadlessGame game, IEnumerable<string> steps, string name)
+    /// <summary>The script on a game not started yet, of any content; keysOnly plays each tap by the keyboard alone.</summary>
+    public static RoomRun Play(HeadlessGame game, IEnumerable<string> steps, string name, bool keysOnly = false)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var runner = new ScriptPlayer(game, output);
+        var runner = new ScriptPlayer(game, output) { KeysOnly = keysOnly };
         int code = runner.Run(StepScriptParser.Parse(string.Join("\n", steps) + "\n", name), errors);
         Assert.True(code == 0, $"{name}: exit {code}\n{errors}");
         return new RoomRun(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList());
