@@ -22,6 +22,7 @@ SHOTS = [
     ("view-door.png", 0, []),
     ("view-door-coat-open.png", 1, ["- tap: Stage/DoorWall/Coat"]),
     ("view-door-lock.png", 4, ["- tap: Stage/DoorWall/LockBox"]),
+    ("view-door-open.png", 4, ["- tap: Stage/DoorWall/LockBox"] + [f"- tap: Stage/DoorWall/Keypad/{k}" for k in ("Key1", "Key8", "Key7", "Key4", "OK")] + ["- wait: 2.2"]),
     ("view-desk.png", 0, [RIGHT]),
     ("view-signal-box.png", 0, [RIGHT, "- tap: Stage/DeskWall/SignalBoxSpot", "- tap: Unsaved/DeskUnsaved/KeyBlue", "- tap: Unsaved/DeskUnsaved/KeyRed"]),
     ("view-signal-box-solved.png", 1, [RIGHT, "- tap: Stage/DeskWall/SignalBoxSpot"]),
