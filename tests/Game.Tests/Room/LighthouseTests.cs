@@ -9,14 +9,13 @@ namespace EscapeRoom.Game.Tests.Room;
 /// <summary>
 /// The second room, rooms/lighthouse, made of content alone (CommandLineTests runs --check on
 /// it): its walkthrough plays from a new game (or from the title) to the clear screen, straight
-/// through, by the keyboard alone, with a restart after every step, and across the one restart window its judge
-/// leaves open.
+/// through, by the keyboard alone, with a restart after every step, and across the second
+/// between the last cell and the lamp's judgement.
 /// </summary>
 public sealed class LighthouseTests : IDisposable
 {
     private const int Steps = 5;
     private const int MaxHeld = 8;
-    private const string PowerSpot = "- tap: Stage/LampWall/Lamp/PowerSpot";
 
     private static readonly Lazy<ContentBundle> Bundle = new(() => GameBootstrap.Load(new ContentFolder(RoomDir)));
 
@@ -117,44 +116,30 @@ public sealed class LighthouseTests : IDisposable
     }
 
     /// <summary>
-    /// The last battery saves the full box at once and the lamp's judgement comes a second
-    /// later: a restart in between leaves a full, dark box. Looking at the box again (the wall's
-    /// power box) judges it, so the lamp lights and the room still clears.
+    /// The last cell saves the full box at once and the lamp's judgement comes a second later:
+    /// a game closed in between comes back with the lamp lit (the judge completes it at start),
+    /// the step solved once, and the room still clears.
     /// </summary>
     [Theory]
     [InlineData(0.1)]
     [InlineData(0.9)]
-    public void A_restart_between_the_last_battery_and_the_lamp_coming_on_is_mended_by_looking_at_the_box_again(double after)
+    public void A_restart_between_the_last_cell_and_the_lamp_coming_on_comes_back_lit(double after)
     {
         var steps = WalkthroughSteps();
         int last = Array.FindLastIndex(steps[1], l => l.Contains("/Socket", StringComparison.Ordinal));
         var script = steps[0].Concat(steps[1].Take(last + 1))
-            .Concat(new[] { $"- wait: {after:0.0}", "- restart: true", "- frames: 1", "- dump: true", "- tap: Canvas/UI/LeftArrow", PowerSpot, "- wait: 1.0", "- dump: true",
-                "- tap: Canvas/UI/DownArrow", "- tap: Canvas/UI/RightArrow" })
+            .Concat(new[] { $"- wait: {after:0.0}", "- restart: true", "- frames: 1", "- dump: true", "- wait: 1.5", "- dump: true" })
             .Concat(steps.Skip(2).SelectMany(s => s))
             .ToList();
         var run = Play(script);
 
         Assert.Empty(run.Problems());
-        var (restarted, looked) = (run.Dumps[0], run.Dumps[1]);
-        Assert.False(RoomRun.Hints(restarted)[1], "the lamp's step was solved before the judgement");
-        Assert.True(RoomRun.Active(restarted, "Stage/LampWall/PowerBox/Cradle3/Battery"));
-        Assert.True(RoomRun.Hints(looked)[1]);
-        Assert.True(RoomRun.Active(looked, "Stage/LampWall/Lamp/Lit"));
+        var (restarted, later) = (run.Dumps[0], run.Dumps[1]);
+        Assert.True(RoomRun.Hints(restarted)[1], "the lamp's step is not solved after the restart");
+        Assert.True(RoomRun.Active(restarted, "Stage/LampWall/Lamp/Lit"));
+        Assert.True(RoomRun.Active(restarted, "Stage/LampWall/Shutters/Keys"));
+        Assert.False(RoomRun.Active(restarted, "Stage/LampWall/PowerBox/Cradle3/Battery"));
+        Assert.Equal(RoomRun.Saves(restarted), RoomRun.Saves(later));
         Assert.Equal("Clear", Scenes(run)[^1]);
-    }
-
-    /// <summary>Once lit, looking at the box again judges nothing a second time: the step's finds come once.</summary>
-    [Fact]
-    public void Looking_at_the_full_power_box_again_changes_nothing()
-    {
-        var steps = WalkthroughSteps();
-        var script = steps[0].Concat(steps[1]).Concat(new[] { "- dump: true", "- tap: Canvas/UI/LeftArrow", PowerSpot, "- wait: 1.5", "- tap: Canvas/UI/DownArrow", "- tap: Canvas/UI/RightArrow", "- dump: true" });
-        var run = Play(script);
-
-        Assert.Empty(run.Problems());
-        Assert.Equal(RoomRun.Saves(run.Dumps[0]), RoomRun.Saves(run.Dumps[1]));
-        Assert.DoesNotContain(run.Events("sound"), s => s.GetProperty("t").GetDouble() > run.Dumps[0].GetProperty("t").GetDouble() + 0.1
-            && s.GetProperty("clip").GetString() == "Pinpon");
     }
 }
