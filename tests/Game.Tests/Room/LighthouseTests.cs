@@ -9,8 +9,8 @@ namespace EscapeRoom.Game.Tests.Room;
 /// <summary>
 /// The second room, rooms/lighthouse, made of content alone (CommandLineTests runs --check on
 /// it): its walkthrough plays from a new game (or from the title) to the clear screen, straight
-/// through, by the keyboard alone, with a restart after every step, and across the second
-/// between the last cell and the lamp's judgement.
+/// through, by the keyboard alone, with a restart after every step or any line that saves, and
+/// across the second between the last cell and the lamp's judgement.
 /// </summary>
 public sealed class LighthouseTests : IDisposable
 {
@@ -113,6 +113,34 @@ public sealed class LighthouseTests : IDisposable
         var dumps = run.Dumps;
         for (int n = 0; n < Steps - 1; n++)
             Assert.Equal(RoomRun.Persisted(dumps[2 * n]).Order(), RoomRun.Persisted(dumps[2 * n + 1]).Order());
+    }
+
+    /// <summary>
+    /// A restart right after any line of the walkthrough that saves brings back what the player
+    /// left (or, where the lamp's judgement was pending, what it leaves), the row in the box's
+    /// order, on the door wall.
+    /// </summary>
+    [Fact]
+    public void A_restart_after_any_line_that_saves_brings_back_the_room_as_left()
+    {
+        var lines = WalkthroughSteps().SelectMany(s => s).ToArray();
+        var dumps = Play(new[] { "- dump: true" }.Concat(lines.SelectMany(l => new[] { l, "- dump: true" }))).Dumps;
+        // dumps[i + 1] follows line i; the doorway's fade leaves the room.
+        int leave = Array.FindIndex(lines, l => l.Contains("Doorway", StringComparison.Ordinal));
+        var saving = Enumerable.Range(0, leave).Where(i => RoomRun.Saves(dumps[i + 1]) != RoomRun.Saves(dumps[i])).ToArray();
+        Assert.True(saving.Length >= 15, $"only {saving.Length} lines save");
+
+        var lost = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(saving, i =>
+        {
+            var pair = Play(lines.Take(i + 1).Concat(new[] { "- dump: true", "- restart: true", "- frames: 1", "- dump: true" })).Dumps;
+            string what = $"after line {i + 1} ({lines[i]})";
+            var changed = RoomRun.LostByRestart(lines, dumps[1..], i, pair[1]);
+            if (changed.Length > 0) lost.Add($"{what}, a restart changed: {string.Join(", ", changed)}");
+            if (!RoomRun.Row(pair[1]).SequenceEqual(RoomRun.Held(pair[1]))) lost.Add($"{what}, the restarted row is out of the box's order");
+            if (RoomRun.Camera(pair[1]) is not [0, 0, -10]) lost.Add($"{what}, a restart starts away from the door wall");
+        });
+        Assert.True(lost.IsEmpty, string.Join("\n", lost.OrderBy(l => l, StringComparer.Ordinal)));
     }
 
     /// <summary>
