@@ -94,6 +94,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     /// </summary>
     [Theory]
     [InlineData("content", "content/walkthrough.yaml", "GameScene")]
+    [InlineData("rooms/lighthouse", "rooms/lighthouse/walkthrough.yaml", "GameScene")]
     public void A_crash_at_any_instant_of_the_walkthrough_restarts_to_a_room_that_can_be_finished(string content, string walkthrough, string scene)
     {
         var sweep = new CrashSweep(Path.Combine(GameFixture.RepoRoot, content), Path.Combine(GameFixture.RepoRoot, walkthrough), scene);
