@@ -9,20 +9,24 @@ using EscapeRoom.Platform.SceneGraph;
 namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>
-/// Every label of the shipped scenes fits its box in the face labels are drawn in: the
+/// Every label of the shipped scenes (of both rooms) fits its box in the face labels are drawn in: the
 /// wrapped lines stack within its height and no word is wider than it, so no hint, answer or
 /// sign loses a line to the clipping.
 /// </summary>
 public sealed class SceneTextFitTests
 {
+    // The game's room, and the room made of content alone beside it.
     [SkippableTheory]
-    [InlineData("GameScene")]
-    [InlineData("Title")]
-    [InlineData("Clear")]
-    public void Every_label_fits_its_box(string scene)
+    [InlineData("content", "GameScene")]
+    [InlineData("content", "Title")]
+    [InlineData("content", "Clear")]
+    [InlineData("rooms/lighthouse", "GameScene")]
+    [InlineData("rooms/lighthouse", "Title")]
+    [InlineData("rooms/lighthouse", "Clear")]
+    public void Every_label_fits_its_box(string folder, string scene)
     {
         Skip.IfNot(LabelRasterizer.HasFont, "no system font: labels fall back to the built-in pixel font");
-        var game = new HeadlessGame(new HostBuilder().WithGame(GameBootstrap.Load(new ContentFolder(Repo.Content))), Path.GetTempPath(),
+        var game = new HeadlessGame(new HostBuilder().WithGame(GameBootstrap.Load(new ContentFolder(Path.Combine(Repo.Root, folder)))), Path.GetTempPath(),
             (_, _) => new MemorySaveStore(), scene).Start();
 
         var misfits = new List<string>();
