@@ -49,10 +49,13 @@ public static class AppPaths
         return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(fallback) : xdg, Folder);
     }
 
-    /// <summary>The content folder: --content, else the nearest content/ with a game.yaml above the program or the working folder.</summary>
+    /// <summary>The content folder: --content, else the nearest content/ with a game.yaml above the
+    /// program or the working folder; in a macOS bundle, Contents/Resources/content.</summary>
     public static string? FindContent(string? given)
     {
         if (given != null) return given;
+        var bundled = Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content");
+        if (OperatingSystem.IsMacOS() && File.Exists(Path.Combine(bundled, "game.yaml"))) return Path.GetFullPath(bundled);
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

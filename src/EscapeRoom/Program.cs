@@ -7,6 +7,7 @@ using EscapeRoom.Platform.Save;
 using EscapeRoom.Platform.StepScripts;
 
 // Exit codes: see ExitCode.
+WindowsConsole.Prepare();
 return Run(args);
 
 static int Run(string[] args)
