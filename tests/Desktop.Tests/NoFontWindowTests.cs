@@ -49,10 +49,25 @@ public sealed class NoFontWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Equal(withoutFonts, run.Stderr.Contains(" WARN No font found on this system"));
         var png = Picture.Load(shot);
-        int ink = 0;
-        for (int y = 0; y < png.Height; y++)
-            for (int x = 0; x < png.Width; x++)
-                if (png.At(x, y) is { Red: > 180, Green: > 180, Blue: > 180 }) ink++;
+        int ink = png.CountLight(0, 0, png.Width, png.Height);
         Assert.True(ink > 1500, $"only {ink} light pixels: the label is blank");
+    }
+
+    [SkippableFact]
+    public void The_banner_shows_its_words_without_system_fonts()
+    {
+        NeedsDisplay.Check();
+        var conf = Path.Combine(_dir, "fonts.conf");
+        File.WriteAllText(conf, $"<?xml version=\"1.0\"?><fontconfig><cachedir>{Path.Combine(_dir, "fc-cache")}</cachedir></fontconfig>");
+        var shot = Path.Combine(_dir, "title.png");
+
+        var run = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--windowed", "540x960", "--screenshot", shot],
+            new Dictionary<string, string?> { ["FONTCONFIG_FILE"] = conf });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.Contains(" WARN No font found on this system", run.Stderr);
+        int ink = Picture.Load(shot).BannerWords();
+        // The banner's words are baked into its picture, apart from the labels; they came out blank.
+        Assert.True(ink > 80, $"only {ink} light pixels where the banner's title is: its words are missing");
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Core;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace EscapeRoom.Platform.Desktop.Drawing;
 
@@ -34,18 +36,7 @@ internal sealed class BuiltInText
             w.Version = label.Version;
             w.FontPixels = size;
             w.Width = width;
-            w.Lines.Clear();
-            foreach (var paragraph in label.Text.Split('\n'))
-            {
-                var line = "";
-                foreach (var word in paragraph.Split(' '))
-                {
-                    var candidate = line.Length == 0 ? word : line + " " + word;
-                    if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width) { w.Lines.Add(line); line = word; }
-                    else line = candidate;
-                }
-                w.Lines.Add(line);
-            }
+            Wrap(font, label.Text, size, spacing, width, w.Lines);
         }
         float lineHeight = size * 1.2f;
         float y = centre.Y - lineHeight * w.Lines.Count / 2f;
@@ -66,6 +57,65 @@ internal sealed class BuiltInText
             y += lineHeight;
         }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>
+    /// Draws text in the built-in font into a premultiplied RGBA bitmap (cleared first), laid out
+    /// as <see cref="Draw"/> lays out a label: for pictures with words in them (the house ads)
+    /// on a machine without fonts. Needs the window open (the font comes with it).
+    /// </summary>
+    public static unsafe void Render(SKBitmap target, string text, Rgba color, float fontPixels, TextAlign align)
+    {
+        using var canvas = new SKCanvas(target);
+        canvas.Clear(SKColors.Transparent);
+        if (text.Length == 0 || fontPixels < 1) return;
+        float size = MathF.Max(10, fontPixels);
+        float spacing = size / 10f;
+        var font = Raylib.GetFontDefault();
+        var lines = new List<string>();
+        Wrap(font, text, size, spacing, target.Width, lines);
+        float lineHeight = size * 1.2f;
+        float y = (target.Height - lineHeight * lines.Count) / 2f;
+        var tint = new Color(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        foreach (var line in lines)
+        {
+            var image = Raylib.ImageTextEx(font, line, size, spacing, tint);
+            try
+            {
+                // raylib's image is RGBA with straight alpha; Skia converts it on drawing.
+                var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                using var glyphs = new SKBitmap();
+                glyphs.InstallPixels(info, (IntPtr)image.Data, info.RowBytes);
+                float x = align switch
+                {
+                    TextAlign.Left => 0,
+                    TextAlign.Right => target.Width - image.Width,
+                    _ => (target.Width - image.Width) / 2f,
+                };
+                using var picture = SKImage.FromBitmap(glyphs);
+                canvas.DrawImage(picture, x, y + (lineHeight - image.Height) / 2, new SKSamplingOptions(SKFilterMode.Nearest), null);
+            }
+            finally { Raylib.UnloadImage(image); }
+            y += lineHeight;
+        }
+        canvas.Flush();
+    }
+
+    // At words, to the width; the same for labels on screen and words in pictures.
+    private static void Wrap(Font font, string text, float size, float spacing, float width, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width) { lines.Add(line); line = word; }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

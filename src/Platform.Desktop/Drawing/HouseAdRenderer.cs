@@ -146,7 +146,9 @@ public sealed class HouseAdRenderer : IDisposable
     {
         int w = Math.Max(1, (int)box.Width), h = Math.Max(1, (int)box.Height);
         using var layer = new SKBitmap(PictureRasterizer.Format.WithSize(w, h));
-        LabelRasterizer.Render(layer, text, colour, fontPixels, align);
+        // Without a font, Skia's text is blank: the words come in the built-in font like the labels'.
+        if (LabelRasterizer.HasFont) LabelRasterizer.Render(layer, text, colour, fontPixels, align);
+        else BuiltInText.Render(layer, text, colour, fontPixels, align);
         using var image = SKImage.FromBitmap(layer);
         canvas.DrawImage(image, box.X, box.Y, new SKSamplingOptions(SKFilterMode.Linear), null);
     }

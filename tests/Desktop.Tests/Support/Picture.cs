@@ -33,6 +33,19 @@ public sealed class Picture
     public int Count(int x0, int y0, int x1, int y1, SKColor colour) =>
         (Math.Min(Width, x1) - Math.Max(0, x0)) * (Math.Min(Height, y1) - Math.Max(0, y0)) - CountOther(x0, y0, x1, y1, colour);
 
+    /// <summary>Light pixels (every channel above 180): words in cream or white on the game's dark art.</summary>
+    public int CountLight(int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (At(x, y) is { Red: > 180, Green: > 180, Blue: > 180 }) n++;
+        return n;
+    }
+
+    /// <summary>Light pixels where the title banner's ad name stands (right of its clock, bottom of a 9:16 frame filling the picture).</summary>
+    public int BannerWords() => CountLight(Width * 18 / 100, Height * 955 / 1000, Width * 75 / 100, Height * 985 / 1000);
+
     public int DistinctColours(int x0, int y0, int x1, int y1)
     {
         var set = new HashSet<uint>();
