@@ -79,15 +79,12 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public void Move(string source, string destination, bool overwrite)
     {
-        // Windows: File.Replace is the documented way to swap a file in; File.Move is for a new name.
-        if (overwrite && OperatingSystem.IsWindows() && File.Exists(destination))
-            File.Replace(source, destination, destinationBackupFileName: null, ignoreMetadataErrors: true);
-        else
-            File.Move(source, destination, overwrite);
+        if (OperatingSystem.IsWindows()) WindowsFiles.Move(source, destination, overwrite);
+        else File.Move(source, destination, overwrite);
     }
 
-    // Windows keeps the rename to .bak: .NET has no hard links there, and NTFS journals the renames anyway.
-    public bool TryLink(string existing, string link) => !OperatingSystem.IsWindows() && UnixFiles.TryLink(existing, link);
+    public bool TryLink(string existing, string link) =>
+        OperatingSystem.IsWindows() ? WindowsFiles.TryLink(existing, link) : UnixFiles.TryLink(existing, link);
 
     public void Delete(string path)
     {
@@ -97,7 +94,7 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public void SyncFolder(string folder)
     {
-        // NTFS journals its metadata and offers no folder fsync to call.
+        // Windows has no folder fsync: its renames are written through (WindowsFiles.Move).
         if (OperatingSystem.IsWindows()) return;
         UnixFiles.SyncFolder(folder);
     }
@@ -137,7 +134,7 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
         public void Flush()
         {
-            if (OperatingSystem.IsWindows()) _stream.Flush(flushToDisk: true);
+            if (OperatingSystem.IsWindows()) WindowsFiles.Flush(_stream.SafeFileHandle, Path);
             else UnixFiles.Fsync(_stream.SafeFileHandle, Path);
         }
 
