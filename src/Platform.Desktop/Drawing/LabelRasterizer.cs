@@ -1,5 +1,6 @@
 using EscapeRoom.Platform.Components;
 using EscapeRoom.Platform.Core;
+using EscapeRoom.Platform.Desktop.Fonts;
 using SkiaSharp;
 
 namespace EscapeRoom.Platform.Desktop.Drawing;
@@ -10,20 +11,15 @@ namespace EscapeRoom.Platform.Desktop.Drawing;
 /// </summary>
 public static class LabelRasterizer
 {
-    private static readonly Lazy<SKTypeface> Sans = new(() =>
-        SKTypeface.FromFamilyName("sans-serif", SKFontStyle.Bold) ?? SKTypeface.Default);
+    private static readonly Lazy<SKTypeface?> Found = new(SystemFont.Find);
+
+    private static SKTypeface Sans => Found.Value ?? SKTypeface.Default;
 
     /// <summary>
     /// False on a machine without any usable font: the face Skia falls back to then has no
     /// glyphs, and every label would come out blank.
     /// </summary>
-    public static bool HasFont => HasGlyphs.Value;
-
-    private static readonly Lazy<bool> HasGlyphs = new(() =>
-    {
-        using var font = new SKFont(Sans.Value);
-        return Sans.Value.GlyphCount > 0 && font.GetGlyph('A') != 0;
-    });
+    public static bool HasFont => Found.Value != null;
 
     /// <summary>Draws into the given premultiplied RGBA bitmap (cleared first).</summary>
     public static void Render(SKBitmap target, string text, Rgba color, float fontPixels, TextAlign align)
@@ -49,7 +45,7 @@ public static class LabelRasterizer
     }
 
     /// <summary>The face and size labels are drawn in; the caller disposes it.</summary>
-    public static SKFont Font(float fontPixels) => new(Sans.Value, fontPixels) { Subpixel = true, Edging = SKFontEdging.Antialias };
+    public static SKFont Font(float fontPixels) => new(Sans, fontPixels) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
     /// <summary>Splits at line breaks, then at spaces wherever a line would be wider than the box.</summary>
     public static List<string> Wrap(string text, SKFont font, float width)
