@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace EscapeRoom.Platform.Desktop.Window;
 
 /// <summary>
-/// The part of the current monitor windows may use (without panels and docks): the window
-/// manager's _NET_WORKAREA on X11 where it gives one, else the whole monitor as raylib sees it.
-/// Needs the window to be open.
+/// The part of the current monitor windows may use (without panels, docks and the taskbar): the
+/// window manager's _NET_WORKAREA on X11 where it gives one, the monitor's work rectangle on
+/// Windows, else the whole monitor as raylib sees it. Needs the window to be open.
 /// </summary>
 internal static unsafe partial class WorkArea
 {
@@ -15,6 +15,7 @@ internal static unsafe partial class WorkArea
         int monitor = Raylib.GetCurrentMonitor();
         var position = Raylib.GetMonitorPosition(monitor);
         var whole = new PixelRect((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (Windows() is { } work && work.Width > 100 && work.Height > 100) return work;
         if (X11() is { } area)
         {
             // _NET_WORKAREA spans every monitor; keep the part on this one.
@@ -53,6 +54,26 @@ internal static unsafe partial class WorkArea
             return null;
         }
     }
+
+    // The work rectangle of the monitor the window is on (or nearest to), in the same pixels as raylib's monitor sizes.
+    private static PixelRect? Windows()
+    {
+        if (!OperatingSystem.IsWindows()) return null;
+        const int MonitorDefaultToNearest = 2;
+        var monitor = MonitorFromWindow((IntPtr)Raylib.GetWindowHandle(), MonitorDefaultToNearest);
+        if (monitor == IntPtr.Zero) return null;
+        var info = new MonitorInfo { Size = sizeof(MonitorInfo) };
+        if (GetMonitorInfoW(monitor, ref info) == 0) return null;
+        var w = info.Work;
+        return new PixelRect(w.Left, w.Top, w.Right - w.Left, w.Bottom - w.Top);
+    }
+
+    private struct Rect { public int Left, Top, Right, Bottom; }
+
+    private struct MonitorInfo { public int Size; public Rect Monitor, Work; public int Flags; }
+
+    [LibraryImport("user32.dll")] private static partial IntPtr MonitorFromWindow(IntPtr window, int flags);
+    [LibraryImport("user32.dll")] private static partial int GetMonitorInfoW(IntPtr monitor, ref MonitorInfo info);
 
     [LibraryImport("libX11.so.6")] private static partial nint XDefaultRootWindow(IntPtr display);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial nint XInternAtom(IntPtr display, string name, int onlyIfExists);

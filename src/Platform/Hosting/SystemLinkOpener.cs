@@ -17,7 +17,7 @@ public sealed class SystemLinkOpener : ILinkOpener
     public void Open(string url)
     {
         if (!IsWebAddress(url, _log)) return;
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var opener = Opener();
         try
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
@@ -29,6 +29,17 @@ public sealed class SystemLinkOpener : ILinkOpener
         {
             _log.Warn($"Link not opened: {opener} failed for '{url}': {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The program that hands an address to the browser. On Windows by its full path: a bare name
+    /// is looked for in the program's and the working folder before the system's, where anything
+    /// called explorer.exe would run instead.
+    /// </summary>
+    public static string Opener()
+    {
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "explorer.exe");
+        return OperatingSystem.IsMacOS() ? "/usr/bin/open" : "xdg-open";
     }
 
     /// <summary>
