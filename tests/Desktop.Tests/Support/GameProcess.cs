@@ -29,7 +29,7 @@ public static class GameProcess
         var folders = Isolate(start);
         try
         {
-            return Run(start, environment, timeoutSeconds);
+            return Collect(start, environment, timeoutSeconds);
         }
         finally
         {
@@ -37,7 +37,8 @@ public static class GameProcess
         }
     }
 
-    private static Result Run(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds)
+    /// <summary>Starts the process (output redirected), collects what it writes, and kills it past the timeout.</summary>
+    public static Result Collect(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds)
     {
         if (environment != null)
             foreach (var (key, value) in environment)

@@ -51,15 +51,7 @@ public sealed class Wine : IDisposable
         // run, and its exit code says so.
         start.Environment["WINEDEBUG"] = "-all";
         start.Environment["WINEDLLOVERRIDES"] = (makingPrefix ? "mscoree,mshtml=" : "mshtml=") + ";winedbg.exe=d";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"wine {file} did not exit within {timeoutSeconds} s: {string.Join(' ', args)}");
-        }
-        return new GameProcess.Result(process.ExitCode, stdout.Result, stderr.Result);
+        return GameProcess.Collect(start, null, timeoutSeconds);
     }
 
     private string? _making;
