@@ -79,6 +79,8 @@ public sealed partial class WindowsReleaseTests : IClassFixture<Wine>, IDisposab
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Contains("Scene 'Title' loaded", run.Stderr);
+        // The X11-only input path is left out with one line, not tried.
+        Assert.Contains("No X11 here: quick clicks are read from the window system's per-frame state only", run.Stderr);
         var png = Picture.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 100, "the frame holds almost no distinct colours: the title is not drawn");
@@ -156,7 +158,10 @@ public sealed partial class WindowsReleaseTests : IClassFixture<Wine>, IDisposab
         ["a damaged settings file"] = (dir, _) => File.WriteAllText(Path.Combine(dir, "SaveFile2.sav"), "not a save"),
     };
 
-    private const string DamageScript = "- dump: true\n- tap: Stage/DoorWall/Book\n- restart: true\n- dump: true\n";
+    // The room's first step saves several times, so each save after the first replaces a file
+    // and keeps the old one as the backup (the hard link on Windows too); a restart reads it all back.
+    private static string DamageScript =>
+        "- dump: true\n" + File.ReadAllText(Path.Combine(Repo.Root, "tests", "Game.Tests", "Room", "Steps", "step00.yaml")) + "- restart: true\n- dump: true\n";
 
     [SkippableTheory]
     [MemberData(nameof(DamageCases))]
@@ -180,6 +185,7 @@ public sealed partial class WindowsReleaseTests : IClassFixture<Wine>, IDisposab
         Assert.True(onLinux.ExitCode == 0, $"{damage}: the Linux build exited {onLinux.ExitCode}\n{onLinux.Stderr}");
         Assert.True(onWindows.ExitCode == 0, $"{damage}: the Windows release exited {onWindows.ExitCode}\n{onWindows.Stderr}");
         Assert.Equal(Files(linux), Files(windows));
+        if (damage == "a new game") Assert.Contains("SaveFile.sav.bak", Files(windows));
         Assert.Equal(Saves(onLinux.Stdout), Saves(onWindows.Stdout));
         Assert.Equal(Levels(onLinux.Stdout), Levels(onWindows.Stdout));
     }

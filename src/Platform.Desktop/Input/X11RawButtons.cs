@@ -30,7 +30,11 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     /// <summary>Starts listening, or logs one line and returns null where X11 or XInput 2.1 is missing.</summary>
     public static X11RawButtons? Open(Log log)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            log.Info("No X11 here: quick clicks are read from the window system's per-frame state only");
+            return null;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             log.Info("No X display: quick clicks are read from the window system's per-frame state only");
