@@ -28,6 +28,7 @@ public static class ContentCheck
                 links[scene] = found;
             }
             problems.AddRange(Unreachable(content, setup.Settings.FirstScene, links));
+            if (setup.Settings.Explorer is { } profile) problems.AddRange(ExplorerProfileCheck.Check(profile, setup, loader));
         }
         // Warnings never fail the check: the content plays, but likely not as meant.
         foreach (var w in warnings) errors.WriteLine(w);

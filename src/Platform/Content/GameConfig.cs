@@ -10,6 +10,9 @@ public sealed class GameConfig
     public string HowToPlayUrl { get; init; } = "";
     public string OtherGameUrl { get; init; } = "";
     public AdSettings Ads { get; init; } = new();
+
+    /// <summary>What the state explorer needs to know of the room, or null when game.yaml gives none.</summary>
+    public ExplorerProfile? Explorer { get; init; }
 }
 
 /// <summary>The ad-unit ids and the local ad network's behaviour.</summary>

@@ -4,7 +4,7 @@ using EscapeRoom.Platform.Content.Yaml;
 
 namespace EscapeRoom.Platform.Content;
 
-/// <summary>Reads content/game.yaml: title, first scene, links, ad units and the ad network's behaviour.</summary>
+/// <summary>Reads content/game.yaml: title, first scene, links, ad units and the ad network's behaviour, and the explorer profile.</summary>
 public static class GameConfigReader
 {
     public static GameConfig Read(ContentFolder content, ErrorList errors)
@@ -18,7 +18,7 @@ public static class GameConfigReader
         var values = new Values(errors);
         var root = NodeReader.Read(File.ReadAllText(content.SettingsFile), display, errors);
         if (root == null || values.Mapping(root, "game settings") is not { } map) return new GameConfig();
-        values.OnlyKeys(map, "game settings", "title", "firstScene", "links", "ads");
+        values.OnlyKeys(map, "game settings", "title", "firstScene", "links", "ads", "explorer");
         string Text(MappingNode m, string key, string fallback) => m.Get(key) is { } n && values.Text(n, key, out var s) ? s : fallback;
 
         var links = map.Get("links") is { } ln ? values.Mapping(ln, "links") : null;
@@ -41,6 +41,7 @@ public static class GameConfigReader
             HowToPlayUrl = links == null ? "" : Text(links, "howToPlay", ""),
             OtherGameUrl = links == null ? "" : Text(links, "otherGame", ""),
             Ads = adSettings,
+            Explorer = map.Get("explorer") is { } ex ? ExplorerProfileReader.Read(ex, values) : null,
         };
         if (!ContentFolder.IsPlainName(settings.FirstScene) || !File.Exists(content.ScenePath(settings.FirstScene)))
             errors.Add(map.Get("firstScene")?.At ?? map.At, $"firstScene: no scene '{settings.FirstScene}'");
