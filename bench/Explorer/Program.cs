@@ -5,7 +5,7 @@ using EscapeRoom.Platform.Content;
 
 // Explores every state a player can reach from a new game and checks each (see the README).
 string content = Path.Combine(FindRepo(), "content");
-string scene = "GameScene";
+string? scene = null;
 int threads = Environment.ProcessorCount;
 int maxStates = 200_000;
 double timeCap = 1800;
@@ -38,6 +38,12 @@ for (int i = 0; i < args.Length; i++)
 
 var folder = new ContentFolder(content);
 var setup = GameBootstrap.Load(folder);
+if (setup.Settings.Explorer is not { } profile)
+{
+    Console.Error.WriteLine($"{ContentFolder.Display(folder.SettingsFile)}: no explorer section; the explorer needs the room's profile (docs/scene-format.md, \"Game settings\")");
+    return 2;
+}
+scene ??= profile.Scene;
 if (worker) return ProcessWorkers.Serve(setup, scene, Console.In, Console.Out);
 if (answersFrom != null)
 {

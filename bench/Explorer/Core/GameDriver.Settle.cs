@@ -5,23 +5,24 @@ namespace EscapeRoom.Explorer;
 
 public sealed partial class GameDriver
 {
-    // The buttons that close what is on top, most covering first: the menu's caution, windows and hint panels, a detail view.
-    private static readonly string[] Closers = { "Cancel", "Close", "Back" };
-
     /// <summary>Where the camera stands on a new game (the start view); set by the first settle.</summary>
     public Vector3? StartCamera { get; set; }
 
     /// <summary>
     /// Brings the game to its settled form with the player's own taps: whatever window, panel or
-    /// detail view is open closed by its Cancel/Close/Back button, then down arrows back to the
-    /// wall, then the ring's right arrow to the start view. The selection is left as it is.
-    /// Returns the taps it made (with their frames), or null when it cannot get there (a UI dead end).
+    /// detail view is open closed by one of the profile's closers, then its leave tap back to the
+    /// wall, then its home tap round the walls to the start view. The selection is left as it is.
+    /// Where the progress moved the view for good (no home tap leads on, or the walls come round
+    /// without the start view), the view it stands at is its resting place. Returns the taps it
+    /// made (with their frames), or null when it cannot get there: a window stays open with
+    /// nothing to close it (a UI dead end), an ad cannot be closed, or the taps never end.
     /// </summary>
     public List<(ActionStep Step, int Frames)>? Settle()
     {
         var steps = new List<(ActionStep, int)>();
         var scene = Game.Scene;
         StartCamera ??= scene.MainCameraObject?.Position;
+        var walked = new HashSet<Vector3>();
         for (int guard = 0; guard < 24; guard++)
         {
             if (Game.Scene.Name == GoalScene) return steps;
@@ -37,18 +38,29 @@ public sealed partial class GameDriver
                 continue;
             }
             string? tap = Closer(scene);
-            if (tap == null && Reach("Canvas/UI/DownArrow") != null) tap = "Canvas/UI/DownArrow";
-            if (tap == null && scene.MainCameraObject is { } cam && cam.Position != StartCamera && Reach("Canvas/UI/RightArrow") != null) tap = "Canvas/UI/RightArrow";
+            if (tap == null && _profile.Leave is { } leave && Reach(leave) != null) tap = leave;
+            if (tap == null && _profile.Home is { } home && scene.MainCameraObject is { } cam && cam.Position != StartCamera
+                && walked.Add(cam.Position) && Reach(home) != null) tap = home;
             if (tap == null)
             {
-                if (IsSettled(scene)) return steps;
-                LastSettleProblem = $"camera at {scene.MainCameraObject?.Position}, start view at {StartCamera}, nothing left to tap" + (Closer(scene) is { } c ? $", '{c}' open" : "");
+                if (OpenWindow(scene) is not { } open) return steps;
+                LastSettleProblem = $"the window '{open}' stays open with no closer ({string.Join(", ", _profile.Closers)}) to tap";
                 return null;
             }
             Game.TapAt(Reach(tap)!.Value);
             steps.Add((ActionStep.Tap(tap), 1 + Quiet()));
         }
         LastSettleProblem = "still not settled after 24 taps, the last: " + string.Join(", ", steps.TakeLast(4).Select(x => x.Item1.Path));
+        return null;
+    }
+
+    // A shown window of the profile's, by path, or null.
+    private string? OpenWindow(Scene scene)
+    {
+        foreach (var root in _profile.Windows)
+            if (scene.FindByPath(root) is { ActiveInHierarchy: true } w)
+                foreach (var child in w.Children)
+                    if (child.ActiveSelf) return child.Path;
         return null;
     }
 
@@ -64,11 +76,9 @@ public sealed partial class GameDriver
     /// <summary>Why the last Settle returned null.</summary>
     public string LastSettleProblem { get; private set; } = "";
 
-    private bool IsSettled(Scene scene) => scene.MainCameraObject?.Position == StartCamera && Closer(scene) == null;
-
     private string? Closer(Scene scene)
     {
-        foreach (var name in Closers)
+        foreach (var name in _profile.Closers)
             foreach (var obj in scene.Order)
                 if (obj.Name == name && obj.ActiveInHierarchy && obj.Button is { Tappable: true } b && b.OnTap.Count > 0 && Reach(obj.Path) != null)
                     return obj.Path;

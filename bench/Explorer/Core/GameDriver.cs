@@ -20,8 +20,9 @@ public sealed partial class GameDriver : IDisposable
     /// <summary>Most frames an action may take to settle (15 s of game time; the longest, the music box's success behind its long fade, takes 6.2 s).</summary>
     public const int QuietCap = 900;
 
-    /// <summary>The scene name and the script call that count as the room solved.</summary>
-    public const string GoalScene = "Clear";
+    private readonly ExplorerProfile _profile;
+    /// <summary>The scene that counts as the room solved (the profile's goal).</summary>
+    public string GoalScene => _profile.Goal;
 
     private readonly ContentBundle _setup;
     // One loader for every game this driver starts: a loader compiles each scene once, and
@@ -33,9 +34,11 @@ public sealed partial class GameDriver : IDisposable
     private HeadlessGame? _game;
     private readonly List<string> _errors = new();
 
-    public GameDriver(ContentBundle setup, string scene)
+    /// <param name="profile">The room's explorer profile; game.yaml's when not given.</param>
+    public GameDriver(ContentBundle setup, string scene, ExplorerProfile? profile = null)
     {
         _setup = setup;
+        _profile = profile ?? ExploreOptions.ProfileOf(setup);
         _loader = setup.CreateLoader();
         _scene = scene;
         _root = TempRoot();
@@ -192,29 +195,19 @@ public sealed partial class GameDriver : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Windows that take every tap while open and do the same over any view: the menu (with its
-    /// caution and the hint window) and the hint panels. A tap in one does what the progress
-    /// says, never what the view or the selection under it says, and closing it gives that view
-    /// back untouched; so the key of a state with one open leaves out the camera and the game's
-    /// own UI (arrows, item box, selection), and the window is searched once, over the view it was
-    /// first opened on.
-    /// </summary>
-    public static readonly string[] Windows = { "Canvas/Windows", "Canvas/HintPanels" };
-    /// <summary>What such a window covers.</summary>
-    public const string CoveredUi = "Canvas/UI";
-
     // What the key leaves out because a window or an item's detail view covers it: with a window
     // open, the camera and the UI; with a detail view open (it covers the room, not the item
     // row, and what its taps do depends on the selection, which stays), the camera and the
     // arrows, which only follow the view. Null when nothing covers the room.
-    private static List<GameObject>? Cover(Scene scene)
+    //
+    // The profile's windows take every tap while open and do the same over any view (the menu
+    // with its caution and the hint window, the hint panels): a tap in one does what the progress
+    // says, never what the view or the selection under it says, and closing it gives that view
+    // back untouched; so such a window is searched once, over the view it was first opened on.
+    private List<GameObject>? Cover(Scene scene)
     {
-        if (scene.FindByPath(CoveredUi) is not { } ui) return null;
-        foreach (var root in Windows)
-            if (scene.FindByPath(root) is { ActiveInHierarchy: true } w)
-                foreach (var child in w.Children)
-                    if (child.ActiveSelf) return new List<GameObject> { ui };
+        if (_profile.Ui == null || scene.FindByPath(_profile.Ui) is not { } ui) return null;
+        if (OpenWindow(scene) != null) return new List<GameObject> { ui };
         foreach (var obj in scene.Order)
             if (obj.GetScript<ItemSelect>() is { Detail: { ActiveInHierarchy: true } })
             {

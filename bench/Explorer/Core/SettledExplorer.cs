@@ -38,7 +38,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _rootKinds = new(StringComparer.Ordinal);
     /// <summary>States merged into a settled state that its own local search did not reach, searched from where they were reached.</summary>
     public long ExtraRoots => _roots;
-    /// <summary>Settings taps played and checked but not followed (ExploreOptions.OutputOnly).</summary>
+    /// <summary>Taps played and checked but not followed (the profile's skip: settings switches, links).</summary>
     public long OutputOnlySkipped => _outputOnly;
 
     // A settled state: its save (re-created by a new game on a copy), the item selected, and
@@ -72,7 +72,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         System.Numerics.Vector3? startCamera;
         Twins twins;
         Wiring wiring;
-        using (var first = new GameDriver(options.Setup, options.Scene))
+        using (var first = new GameDriver(options.Setup, options.Scene, options.Profile))
         {
             StartFrames = first.NewGame();
             var settle = first.Settle() ?? throw new InvalidOperationException("a new game cannot be settled");
@@ -101,7 +101,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         // they found at once, so no core waits for the slowest search of a level.
         void Work()
         {
-            using var d = new GameDriver(options.Setup, options.Scene) { StartCamera = startCamera, Twins = twins, Wiring = wiring };
+            using var d = new GameDriver(options.Setup, options.Scene, options.Profile) { StartCamera = startCamera, Twins = twins, Wiring = wiring };
             while (true)
             {
                 int id;
@@ -308,7 +308,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                         if (seen.Add(probe.Key)) { job.Seen.Add(probe.Key); localCount++; queue.Enqueue((qr, path, probe)); }
                         continue;
                     }
-                    if (action.Steps.Count == 1 && options.OutputOnly.Any(o => action.Steps[0].Path.StartsWith(o, StringComparison.Ordinal))) { Interlocked.Increment(ref _outputOnly); continue; }
+                    if (action.Steps.Count == 1 && options.Profile.Skip.Any(o => Under(action.Steps[0].Path, o))) { Interlocked.Increment(ref _outputOnly); continue; }
                     // One transition per target and label, one root per distinct state right after the action.
                     var prefix = from?.Steps ?? new();
                     int parent = from?.Parent ?? id;
@@ -334,6 +334,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         Interlocked.Add(ref _local, localCount);
         return job with { RootMismatches = rootMismatches };
     }
+
+    private static bool Under(string path, string root) =>
+        path == root || (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length && path[root.Length] == '/');
 
     // A root's kind for the report: the action that reached it, without the item selected.
     private static string Kind(Root root)

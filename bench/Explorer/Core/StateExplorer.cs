@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Hosting;
 
 namespace EscapeRoom.Explorer;
@@ -7,7 +8,16 @@ namespace EscapeRoom.Explorer;
 public sealed class ExploreOptions
 {
     public required ContentBundle Setup { get; init; }
-    public string Scene { get; init; } = "GameScene";
+    private readonly ExplorerProfile? _profile;
+    /// <summary>What the explorer needs to know of the room: game.yaml's explorer section unless given.</summary>
+    public ExplorerProfile Profile { get => _profile ?? ProfileOf(Setup); init => _profile = value; }
+    private readonly string? _scene;
+    /// <summary>The scene a new game starts on: the profile's unless given.</summary>
+    public string Scene { get => _scene ?? Profile.Scene; init => _scene = value; }
+
+    /// <summary>The content's explorer profile; throws naming game.yaml when it has none.</summary>
+    public static ExplorerProfile ProfileOf(ContentBundle setup) => setup.Settings.Explorer
+        ?? throw new InvalidOperationException($"{ContentFolder.Display(setup.Content.SettingsFile)} has no explorer section: the explorer needs the room's profile (docs/scene-format.md, \"Game settings\")");
     public int Threads { get; init; } = Environment.ProcessorCount;
     /// <summary>No more states are added past this many; the run says so.</summary>
     public int MaxStates { get; init; } = 200_000;
@@ -19,12 +29,6 @@ public sealed class ExploreOptions
     internal bool OutOfTime(TimeSpan elapsed) => elapsed > TimeCap || Stop.IsCancellationRequested;
     /// <summary>Where a line per explored level goes (states, transitions, time so far), or null.</summary>
     public TextWriter? Progress { get; init; }
-    /// <summary>
-    /// Settled runs: taps on these objects (path prefixes) are played and checked, but the state
-    /// they lead to is not followed: the menu's settings change what is heard and captioned and
-    /// nothing any check depends on, and each would double the states.
-    /// </summary>
-    public IReadOnlyList<string> OutputOnly { get; init; } = new[] { "Canvas/Windows/MenuWindow/Music", "Canvas/Windows/MenuWindow/Sound", "Canvas/Windows/MenuWindow/Captions" };
     /// <summary>Makes the workers; threads of this process when not given.</summary>
     public Func<IWorkers>? Workers { get; init; }
 }
@@ -58,7 +62,7 @@ public sealed class StateExplorer(ExploreOptions options) : IExploreRun
     public StateGraph Run()
     {
         var clock = Stopwatch.StartNew();
-        using (var first = new GameDriver(options.Setup, options.Scene))
+        using (var first = new GameDriver(options.Setup, options.Scene, options.Profile))
         {
             StartFrames = first.NewGame();
             var probe = first.Probe();
@@ -66,7 +70,7 @@ public sealed class StateExplorer(ExploreOptions options) : IExploreRun
             Graph.Add(-1, null, Array.Empty<int>(), probe);
         }
         var frontier = new List<int> { 0 };
-        using var workers = options.Workers?.Invoke() ?? new ThreadWorkers(options.Setup, options.Scene);
+        using var workers = options.Workers?.Invoke() ?? new ThreadWorkers(options.Setup, options.Scene, options.Profile);
         while (frontier.Count > 0 && !StateCapHit && !TimeCapHit)
         {
             var work = frontier.SelectMany(id => Graph.States[id].Probe.Actions.Select((a, k) => (id, a, k))).ToArray();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Hosting;
 
 namespace EscapeRoom.Explorer;
@@ -36,7 +37,7 @@ public static class TryOn
 }
 
 /// <summary>Workers as threads of this process, each with its own game (for small scenes and tests).</summary>
-public sealed class ThreadWorkers(ContentBundle setup, string scene) : IWorkers
+public sealed class ThreadWorkers(ContentBundle setup, string scene, ExplorerProfile profile) : IWorkers
 {
     private readonly ConcurrentBag<GameDriver> _all = new();
     private readonly ThreadLocal<GameDriver> _local = new(() => null!);
@@ -44,7 +45,7 @@ public sealed class ThreadWorkers(ContentBundle setup, string scene) : IWorkers
     public Outcome Try(int from, UInt128? expected, List<(ExploreAction Action, int[] Frames)> path, ExploreAction action)
     {
         var driver = _local.Value;
-        if (driver == null) { driver = new GameDriver(setup, scene); _all.Add(driver); _local.Value = driver; }
+        if (driver == null) { driver = new GameDriver(setup, scene, profile); _all.Add(driver); _local.Value = driver; }
         return TryOn.Run(driver, from, expected, path, action);
     }
 
