@@ -16,6 +16,8 @@ public sealed class Analysis
     private readonly List<int>[] _reverse;
     // States that reach a state the caps left unexpanded: what they lead to is not all known.
     private readonly bool[] _unknown;
+    // States whose first path goes through a restart on a save written mid-action.
+    private readonly bool[] _afterRestartPoint;
 
     public Analysis(StateGraph graph, Answers answers)
     {
@@ -28,6 +30,9 @@ public sealed class Analysis
         Solvable = Backward(graph.States.Where(s => s.Probe.IsGoal).Select(s => s.Id));
         _unknown = Backward(graph.States.Where(s => !s.Expanded && !s.Probe.IsGoal).Select(s => s.Id));
         (ToGoal, GoalSeconds) = DistanceToGoal();
+        _afterRestartPoint = new bool[n];
+        foreach (var s in graph.States)
+            _afterRestartPoint[s.Id] = s.Via is { } via && (via.RestartsMidway || (s.Parent >= 0 && _afterRestartPoint[s.Parent]));
 
         foreach (var s in graph.States)
         {
@@ -36,8 +41,13 @@ public sealed class Analysis
             foreach (var p in s.Probe.Problems) Findings.Add(new Finding(CheckOf(p), p, s.Id));
         }
         foreach (var t in graph.Transitions)
+        {
             if (t.Action.IsRestart && !Solvable[t.To] && !_unknown[t.To])
                 Findings.Add(new Finding("restart", $"a restart from its save leads to state {t.To}, a dead end", t.From));
+            // Named by the action and the instant of the write; the state is the dead end, so its script replays the restart.
+            if (t.Action.RestartsMidway && !Solvable[t.To] && !_unknown[t.To])
+                Findings.Add(new Finding("restart point", $"from state {t.From}: '{t.Action.Label}' leads to state {t.To}, a dead end", t.To));
+        }
         CheckAnswers(answers);
         foreach (var (state, problem) in graph.Failures) Findings.Add(new Finding("action", problem, state));
         foreach (var (state, action, line) in graph.Errors) Findings.Add(new Finding("error log", $"after '{action}': {line}", state));
@@ -109,7 +119,7 @@ public sealed class Analysis
         for (int step = 0; step < entries.Length; step++)
         {
             // Transitions that solve the step: its flag false before, true after (a restart only reloads).
-            var solving = _g.Transitions.Where(t => !t.Action.IsRestart && Flag(t.From, step) == false && Flag(t.To, step) == true).ToList();
+            var solving = _g.Transitions.Where(t => !t.Action.IsRestart && !t.Action.RestartsMidway && Flag(t.From, step) == false && Flag(t.To, step) == true).ToList();
             var current = _g.States.Where(s => !s.Probe.IsGoal && s.Probe.CurrentStep == step).ToList();
             if (current.Count == 0) continue;
             var answer = answers.For(entries[step]);
@@ -120,7 +130,8 @@ public sealed class Analysis
                 Findings.Add(new Finding("hint answer", $"step {step} ('{entries[step]}') has no answer actions in {Answers.FileName}", current.MinBy(s => s.Depth)!.Id));
                 continue;
             }
-            foreach (var wrong in solving.Where(t => !Answers.Tells(answer, t.Action.Label)).GroupBy(t => t.Action.Label))
+            // A state first reached by a restart half way through an action is finished by the rest of it, played tap by tap.
+            foreach (var wrong in solving.Where(t => !Answers.Tells(answer, t.Action.Label) && !_afterRestartPoint[t.From]).GroupBy(t => t.Action.Label))
                 Findings.Add(new Finding("hint answer", $"step {step} is solved by '{wrong.Key}', which its answer does not tell", wrong.MinBy(t => _g.States[t.From].Depth).From));
             var works = Backward(solving.Where(t => Answers.Tells(answer, t.Action.Label)).Select(t => t.From));
             var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id] && !_unknown[s.Id]).ToList();

@@ -24,5 +24,8 @@ public sealed record ExploreAction(string Label, IReadOnlyList<ActionStep> Steps
     /// <summary>A restart (a settled run's restart macro also closes what the reload left open).</summary>
     public bool IsRestart => Label == Restart.Label;
 
+    /// <summary>Played up to the instant a save was written, then a restart on that save (a restart point): a restart, not a way to solve a step.</summary>
+    public bool RestartsMidway { get; init; }
+
     public override string ToString() => Label;
 }

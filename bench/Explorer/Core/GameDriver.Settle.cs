@@ -31,7 +31,9 @@ public sealed partial class GameDriver
             if (ads.Showing != null)
             {
                 // A full-screen ad takes every tap until the player closes it, once it may be closed.
+                NextStep();
                 int wait = WaitForAd();
+                NextStep();
                 if (!ads.TryClose()) { LastSettleProblem = "an ad stays on screen and cannot be closed"; return null; }
                 steps.Add((ActionStep.WaitAd, wait));
                 steps.Add((ActionStep.CloseAd, Quiet()));
@@ -47,7 +49,8 @@ public sealed partial class GameDriver
                 LastSettleProblem = $"the window '{open}' stays open with no closer ({string.Join(", ", _profile.Closers)}) to tap";
                 return null;
             }
-            Game.TapAt(Reach(tap)!.Value);
+            NextStep();
+            TapFrame(Reach(tap)!.Value);
             steps.Add((ActionStep.Tap(tap), 1 + Quiet()));
         }
         LastSettleProblem = "still not settled after 24 taps, the last: " + string.Join(", ", steps.TakeLast(4).Select(x => x.Item1.Path));
@@ -69,7 +72,7 @@ public sealed partial class GameDriver
     {
         var ads = Game.Host.Services.Ads;
         int wait = 0;
-        while (ads.Showing != null && !ads.CanClose && wait < 60 * 60) { Game.Frames(1); wait++; }
+        while (ads.Showing != null && !ads.CanClose && wait < 60 * 60) { Frame(); wait++; }
         return wait;
     }
 

@@ -88,14 +88,14 @@ public sealed partial class GameDriver : IDisposable
                 File.WriteAllBytes(file, bytes);
             }
         if (_run > 1) TryDelete(Path.Combine(_root, (_run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        _game = new HeadlessGame(new HostBuilder().WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(_loader), dataDir, (folder, log) => new WriteCountingStore(new FileSaveStore(folder, log), () => _writes++), _scene, LogLevel.Warn);
+        _game = new HeadlessGame(new HostBuilder().WithSettings(_setup.Settings).WithSounds(_setup.Sounds).WithScenes(_loader), dataDir, (folder, log) => new WriteCountingStore(new FileSaveStore(folder, log), OnWrite), _scene, LogLevel.Warn);
         _game.Log.AddSink(new ErrorSink(_errors));
         _errors.Clear();
         _game.Start();
         ReadContentPaths(_game.Scene, saves != null && saves.Count > 0);
         // A script switched on by the save's restore starts before its first update: one frame
         // runs before the player can act.
-        _game.Frames(1);
+        Frame();
         return 1 + Quiet();
     }
 
@@ -106,6 +106,7 @@ public sealed partial class GameDriver : IDisposable
         for (int i = 0; i < action.Steps.Count; i++)
         {
             var step = action.Steps[i];
+            NextStep();
             if (step.IsRestart)
             {
                 Game.Restart();
@@ -120,7 +121,7 @@ public sealed partial class GameDriver : IDisposable
                 continue;
             }
             if (Reach(step.Path) is not { } centre) { Unreached = step.Path; return null; }
-            Game.TapAt(centre);
+            TapFrame(centre);
             frames[i] = 1 + Quiet();
         }
         return frames;
@@ -178,8 +179,8 @@ public sealed partial class GameDriver : IDisposable
     public int Quiet()
     {
         int n = 0;
-        while (n < QuietCap && !IsQuiet()) { Game.Frames(1); n++; }
-        if (n > 0 && n < QuietCap) { Game.Frames(1); n++; }
+        while (n < QuietCap && !IsQuiet()) { Frame(); n++; }
+        if (n > 0 && n < QuietCap) { Frame(); n++; }
         // Reported with the action's errors: a state probed while the game is still busy is not one a player rests in.
         if (n == QuietCap) _errors.Add($"explorer: the game was still busy {QuietCap} frames after the action (a delayed call, a posted callback or an animator)");
         return n;
@@ -472,8 +473,8 @@ public sealed partial class GameDriver : IDisposable
         return null;
     }
 
-    /// <summary>True for a single spend of an interchangeable item (see Spends), played with this item selected.</summary>
-    public bool IsSingleSpend(ExploreAction action, string? selected) => _spends.Any(s => s.IsSingle(action, selected));
+    /// <summary>True for a single spend of an interchangeable item (see Spends), about to be played with this item selected.</summary>
+    public bool IsSingleSpend(ExploreAction action, string? selected) => _spends.Any(s => s.IsSingle(Game.Scene, action, selected));
 
     /// <summary>True for a single put or take-back of a match puzzle, or its wrong arrangement judged (see Match).</summary>
     public bool IsMatchMove(ExploreAction action)

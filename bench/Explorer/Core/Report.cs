@@ -38,7 +38,7 @@ public static class Report
         var g = run.Graph;
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         w.WriteLine($"explored {o.Scene}: {g.States.Count} states ({g.States.Count(s => s.Expanded)} expanded), {g.Transitions.Count} transitions, in {F(run.Elapsed.TotalSeconds)} s on {o.Threads} workers, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB (this process)");
-        if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, states merged into a settled state that its own search had not met, searched from where they were reached: {se.ExtraRoots} (playing {se.RootActions} of the actions), settings taps not followed: {se.OutputOnlySkipped}, single board presses, gem puts and take-backs and wrong arrangements not followed: {se.PuzzleTapsSkipped}, single coins and batteries spent not followed: {se.SingleSpendsSkipped}, ways on not followed while a find is taken first: {se.Postponed}");
+        if (run is SettledExplorer se) w.WriteLine($"settled states: {g.States.Count}, local (UI) states searched from them: {se.LocalStates}, actions played: {se.Actions}, states merged into a settled state that its own search had not met, searched from where they were reached: {se.ExtraRoots} (playing {se.RootActions} of the actions), restart points (distinct saves written mid-action) judged: {se.RestartPointsJudged}, taps not followed (settings, links): {se.OutputOnlySkipped}, single board presses, gem puts and take-backs and wrong arrangements not followed: {se.PuzzleTapsSkipped}, single coins and batteries spent not followed: {se.SingleSpendsSkipped}, ways on not followed while a find is taken first: {se.Postponed}");
         if (run is SettledExplorer { RootActions: > 0 } roots)
             w.WriteLine("actions from extra roots by the action that reached the root: " + string.Join(", ", roots.RootActionsByKind.OrderByDescending(k => k.Value).Take(8).Select(k => $"{k.Key}: {k.Value}")));
         if (run.StateCapHit) w.WriteLine($"STATE CAP HIT: stopped adding states at {o.MaxStates} (--max-states); {a.Unknown} states could not be judged");
@@ -69,7 +69,7 @@ public static class Report
             w.WriteLine($"deepest state: {g.States.Max(s => s.Depth)} actions from a new game; clear-screen states: {goals.Count}");
         }
 
-        string[] checks = { "clear reachable", "restart", "hint shown", "hint answer", "items held", "key", "action", "error log", "replay", "settle" };
+        string[] checks = { "clear reachable", "restart", "restart point", "hint shown", "hint answer", "items held", "key", "action", "error log", "replay", "settle" };
         foreach (var check in checks)
         {
             int count = a.Findings.Count(f => f.Check == check);

@@ -63,7 +63,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     // A state merged into a settled state: re-created as its parent's representative and these actions.
     private sealed record Root(int Parent, Node ParentNode, List<(ExploreAction Action, int[] Frames)> Steps, UInt128 Key);
     // Macro null: only another state right after an action to the same target (a root); Node null: the target was met before in this search.
-    private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root Unsettled, int Parent, string? Find);
+    // RestartPoint: a restart on a save written mid-action, never postponed behind a find.
+    private sealed record Edge(ExploreAction? Macro, int[] Frames, UInt128 Identity, StateProbe Probe, Node? Node, Root? Unsettled, int Parent, string? Find, bool RestartPoint = false);
     private sealed record Job(List<UInt128> Seen, List<Edge> Edges, List<(string Action, string Problem)> Problems, List<(string Action, string Line)> Errors, List<string> SettleFailures, List<string> Failures, bool Mismatch, int RootMismatches, int PendingSearched);
 
     public StateGraph Run()
@@ -257,77 +258,90 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     }
                     var action = listed;
                     var opening = d.BeforeOpening(action);
-                    var frames = d.Apply(action);
-                    // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
-                    if (frames != null && d.Game.Host.Services.Ads.Showing != null)
+                    var progressBefore = d.ProgressNow();
+                    bool singleSpend = d.IsSingleSpend(action, here.Selected);
+                    int[]? frames = null;
+                    List<(ActionStep Step, int Frames)>? settle = null;
+                    d.CaptureWrites();
+                    try
                     {
-                        var more = d.Apply(new ExploreAction(action.Label, new[] { ActionStep.WaitAd, ActionStep.CloseAd }));
-                        if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
-                    }
-                    string label = action.Label;
-                    // A root's own way there first (from its parent's representative), so the path reads whole.
-                    string via = (from == null ? "" : $"from state {from.Parent}: " + string.Concat(from.Steps.Select(x => x.Action.Label + ", "))) + string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
-                    foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
-                    if (frames == null) { job.Failures.Add($"'{label}': its tap on '{d.Unreached}' does not reach it (after '{via}')"); continue; }
-                    var probe = d.Probe();
-                    if (opening != null)
-                    {
-                        var covered = new List<string>();
-                        d.CheckOpened(action, opening, covered);
-                        foreach (var p in covered) if (seenProblem.Add(p)) job.Problems.Add((via, p));
-                    }
-                    foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
-                    if (probe.Key == here.Key) { at = here.Key; continue; }
-                    var settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
-                    foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
-                    if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
-                    var settledProbe = probe.IsGoal ? probe : d.Probe();
-                    at = settledProbe.Key;
-                    var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
-                    var path = new List<(ExploreAction, int[])>(seq) { (action, frames) };
-                    // A put or take-back of a match puzzle, or a wrong arrangement judged, changes the
-                    // arrangement and at most drops the selection: checked here, not followed (a put
-                    // with an item selected is followed as `match JUDGE put back`, see Match).
-                    if (d.IsMatchMove(action) && (to == identity || d.UnselectedKey() == unselected)) { Interlocked.Increment(ref _puzzleTaps); continue; }
-                    // A single spend of a coin or battery: checked here, followed only as all of its group spent together (see Spends).
-                    if (d.IsSingleSpend(action, here.Selected))
-                    {
-                        Interlocked.Increment(ref _singleSpends);
-                        // The premise: only the last of a group spent solves its taker's step.
-                        if (!probe.HintFlags.AsSpan().SequenceEqual(here.HintFlags))
+                        frames = d.Apply(action);
+                        // An ad that came up is closed by the player as part of the action: it takes every tap meanwhile.
+                        if (frames != null && d.Game.Host.Services.Ads.Showing != null)
                         {
-                            var p = $"key: '{label}' alone solves a step, which the search's spending its group together takes for granted not to happen";
-                            if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                            var more = d.Apply(new ExploreAction(action.Label, new[] { ActionStep.WaitAd, ActionStep.CloseAd }));
+                            if (more != null) { action = new ExploreAction(action.Label, action.Steps.Append(ActionStep.WaitAd).Append(ActionStep.CloseAd).ToArray()); frames = frames.Concat(more).ToArray(); }
                         }
-                        continue;
+                        string label = action.Label;
+                        // A root's own way there first (from its parent's representative), so the path reads whole.
+                        string via = (from == null ? "" : $"from state {from.Parent}: " + string.Concat(from.Steps.Select(x => x.Action.Label + ", "))) + string.Concat(seq.Select(x => x.Item1.Label + ", ")) + label;
+                        foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
+                        if (frames == null) { job.Failures.Add($"'{label}': its tap on '{d.Unreached}' does not reach it (after '{via}')"); continue; }
+                        var probe = d.Probe();
+                        if (opening != null)
+                        {
+                            var covered = new List<string>();
+                            d.CheckOpened(action, opening, covered);
+                            foreach (var p in covered) if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                        }
+                        foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                        if (probe.Key == here.Key) { at = here.Key; continue; }
+                        settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
+                        foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
+                        if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
+                        var settledProbe = probe.IsGoal ? probe : d.Probe();
+                        at = settledProbe.Key;
+                        var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
+                        var path = new List<(ExploreAction, int[])>(seq) { (action, frames) };
+                        // A put or take-back of a match puzzle, or a wrong arrangement judged, changes the
+                        // arrangement and at most drops the selection: checked here, not followed (a put
+                        // with an item selected is followed as `match JUDGE put back`, see Match).
+                        if (d.IsMatchMove(action) && (to == identity || d.UnselectedKey() == unselected)) { Interlocked.Increment(ref _puzzleTaps); continue; }
+                        // A single spend of a coin or battery: checked here, followed only as all of its group spent together (see Spends).
+                        if (singleSpend)
+                        {
+                            Interlocked.Increment(ref _singleSpends);
+                            // The premise: only the last of a group spent solves its taker's step.
+                            if (!probe.HintFlags.AsSpan().SequenceEqual(here.HintFlags))
+                            {
+                                var p = $"key: '{label}' alone solves a step, which the search's spending its group together takes for granted not to happen";
+                                if (seenProblem.Add(p)) job.Problems.Add((via, p));
+                            }
+                            continue;
+                        }
+                        if (to == identity)
+                        {
+                            // A single press of a board changes its board only: checked here, not followed.
+                            if (d.IsBoardPress(action)) { Interlocked.Increment(ref _puzzleTaps); continue; }
+                            if (seen.Add(probe.Key)) { job.Seen.Add(probe.Key); localCount++; queue.Enqueue((qr, path, probe)); }
+                            continue;
+                        }
+                        if (action.Steps.Count == 1 && options.Profile.Skip.Any(o => Under(action.Steps[0].Path, o))) { Interlocked.Increment(ref _outputOnly); continue; }
+                        // One transition per target and label, one root per distinct state right after the action.
+                        var prefix = from?.Steps ?? new();
+                        int parent = from?.Parent ?? id;
+                        var parentNode = from?.ParentNode ?? node;
+                        var unsettled = new Root(parent, parentNode, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
+                        string? find = d.IsFind(action.Steps[0].Path) ? action.Steps[0].Path : null;
+                        bool newLabel = edgeLabels.Add((to, label));
+                        if (!newLabel)
+                        {
+                            if (edgeRoots.Add((to, probe.Key))) job.Edges.Add(new Edge(null, Array.Empty<int>(), to, settledProbe, null, unsettled, parent, find));
+                            continue;
+                        }
+                        edgeRoots.Add((to, probe.Key));
+                        // The macro, replayable from the parent's representative: the root's own way there first.
+                        var lead = Lead(parentNode);
+                        var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
+                        var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
+                        var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
+                        job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent, find));
                     }
-                    if (to == identity)
+                    finally
                     {
-                        // A single press of a board changes its board only: checked here, not followed.
-                        if (d.IsBoardPress(action)) { Interlocked.Increment(ref _puzzleTaps); continue; }
-                        if (seen.Add(probe.Key)) { job.Seen.Add(probe.Key); localCount++; queue.Enqueue((qr, path, probe)); }
-                        continue;
+                        var writes = d.EndCapture();
+                        if (writes.Count > 0 && frames != null && RestartPoints(d, writes, progressBefore, action, frames, settle, from, seq, id, node, job)) at = null;
                     }
-                    if (action.Steps.Count == 1 && options.Profile.Skip.Any(o => Under(action.Steps[0].Path, o))) { Interlocked.Increment(ref _outputOnly); continue; }
-                    // One transition per target and label, one root per distinct state right after the action.
-                    var prefix = from?.Steps ?? new();
-                    int parent = from?.Parent ?? id;
-                    var parentNode = from?.ParentNode ?? node;
-                    var unsettled = new Root(parent, parentNode, new List<(ExploreAction, int[])>(prefix.Concat(path)), probe.Key);
-                    string? find = d.IsFind(action.Steps[0].Path) ? action.Steps[0].Path : null;
-                    bool newLabel = edgeLabels.Add((to, label));
-                    if (!newLabel)
-                    {
-                        if (edgeRoots.Add((to, probe.Key))) job.Edges.Add(new Edge(null, Array.Empty<int>(), to, settledProbe, null, unsettled, parent, find));
-                        continue;
-                    }
-                    edgeRoots.Add((to, probe.Key));
-                    // The macro, replayable from the parent's representative: the root's own way there first.
-                    var lead = Lead(parentNode);
-                    var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
-                    var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
-                    var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
-                    job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent, find));
                 }
             }
         }
@@ -337,6 +351,50 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
 
     private static bool Under(string path, string root) =>
         path == root || (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length && path[root.Length] == '/');
+
+    /// <summary>Distinct progress files written mid-action (restart points) re-created and followed.</summary>
+    public long RestartPointsJudged => _restartSaves.Count;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<UInt128, byte> _restartSaves = new();
+
+    // Every distinct progress file the action wrote before its end (a save written while its
+    // delayed calls were pending, say) is a restart point: a crash or a closed window at that
+    // instant restarts the game on it. Each is re-created from that save alone, settled, and
+    // followed like any other state, over a transition that replays the action up to the
+    // write and restarts. Saves equal to the one before or after the action are judged as the
+    // states' own restarts. True when it moved the driver to another game.
+    private bool RestartPoints(GameDriver d, List<SaveWrite> writes, UInt128 before, ExploreAction action, int[] frames,
+        List<(ActionStep Step, int Frames)>? settle, Root? from, List<(ExploreAction, int[])> seq, int id, Node node, Job job)
+    {
+        var after = d.ProgressNow();
+        var steps = action.Steps.Concat(settle?.Select(s => s.Step) ?? Enumerable.Empty<ActionStep>()).ToArray();
+        var stepFrames = frames.Concat(settle?.Select(s => s.Frames) ?? Enumerable.Empty<int>()).ToArray();
+        var prefix = (from?.Steps ?? new()).Concat(seq).ToList();
+        int parent = from?.Parent ?? id;
+        var lead = Lead(from?.ParentNode ?? node);
+        bool moved = false;
+        foreach (var w in writes)
+        {
+            if (w.Progress == before || w.Progress == after || w.Step < 0 || w.Step >= steps.Length) continue;
+            if (!_restartSaves.TryAdd(w.Progress, 0)) continue;
+            moved = true;
+            int instant = stepFrames.Take(w.Step).Sum() + w.Frames;
+            string label = $"{action.Label}, restart {(instant / 60.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s in (frame {instant}) on the save written then";
+            int rebuild = d.NewGame(w.Files);
+            var settled = d.Settle();
+            foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));
+            if (settled == null) { job.SettleFailures.Add($"'{label}' ({d.LastSettleProblem})"); continue; }
+            var probe = d.Probe();
+            foreach (var p in probe.Problems) job.Problems.Add((label, p));
+            var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
+            var macroSteps = lead.Steps.Concat(prefix.SelectMany(s => s.Item1.Steps)).Concat(steps.Take(w.Step + 1))
+                .Append(ActionStep.Restart).Concat(settled.Select(s => s.Step)).ToArray();
+            var macroFrames = lead.Frames.Concat(prefix.SelectMany(s => s.Item2)).Concat(stepFrames.Take(w.Step)).Append(w.Frames)
+                .Append(rebuild).Concat(settled.Select(s => s.Frames)).ToArray();
+            var target = new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : new Dictionary<string, byte[]>(w.Files), sel, probe.Key);
+            job.Edges.Add(new Edge(new ExploreAction(label, macroSteps) { RestartsMidway = true }, macroFrames, to, Rekey(probe, to), target, null, parent, null, RestartPoint: true));
+        }
+        return moved;
+    }
 
     // A root's kind for the report: the action that reached it, without the item selected.
     private static string Kind(Root root)
@@ -375,7 +433,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         node.Find ??= r.Edges.Where(e => e.Find != null).Select(e => e.Find!).Order(StringComparer.Ordinal).FirstOrDefault();
         foreach (var e in r.Edges)
         {
-            if (node.Find != null && e.Find != node.Find) { if (e.Macro != null) _postponed++; continue; }
+            if (node.Find != null && e.Find != node.Find && !e.RestartPoint) { if (e.Macro != null) _postponed++; continue; }
             if (!Graph.TryGet(e.Identity, out int to))
             {
                 if (e.Macro == null || e.Node == null) continue;
@@ -389,7 +447,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             // The state right after the action is one of its settled state's states: searched there
             // unless that state's own search met it (or will: the representative is searched first).
             var target = _nodes[to];
-            if (!target.Seen.Contains(e.Unsettled.Key) && !target.Pending.Any(p => p.Key == e.Unsettled.Key))
+            if (e.Unsettled != null && !target.Seen.Contains(e.Unsettled.Key) && !target.Pending.Any(p => p.Key == e.Unsettled.Key))
             {
                 target.Pending.Add(e.Unsettled);
                 if (target.FullKey != null) next.Add(to);

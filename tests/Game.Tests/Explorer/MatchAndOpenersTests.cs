@@ -115,8 +115,16 @@ public sealed class MatchAndOpenersTests : IDisposable
         var (run, g, analysis) = Explore("ExplorerBatteries", "Canvas/Hints/Radio: [ \"spend Battery1 Battery2 Battery3 at Stage/Radio\" ]\n");
         Assert.Contains(g.States, s => s.Probe.IsGoal);
         Assert.Contains(g.Transitions, t => t.Action.Label == "spend Battery1 Battery2 Battery3 at Stage/Radio" && g.States[t.To].Probe.HintFlags[0]);
-        Assert.DoesNotContain(g.Transitions, t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal));
+        // Single places are followed only from a restart on a save written half way through the spending.
+        var singles = g.Transitions.Where(t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal)).ToList();
+        Assert.All(singles, t => Assert.Contains(g.PathTo(t.From), step => step.Action.RestartsMidway));
+        Assert.True(run.RestartPointsJudged >= 2, $"{run.RestartPointsJudged} restart points: one battery placed, and two");
         Assert.True(run.SingleSpendsSkipped > 0);
-        Assert.Empty(analysis.Findings);
+        // The one finding is the fixture's window: the third place saves at once, its judge opens
+        // the door a second later and saves again, and a restart between the two finds the door
+        // shut with nothing left to put in.
+        var window = Assert.Single(analysis.Findings, f => f.Check == "restart point");
+        Assert.Contains("'spend Battery1 Battery2 Battery3 at Stage/Radio, restart 0.10 s in (frame 6) on the save written then'", window.Problem, StringComparison.Ordinal);
+        Assert.All(analysis.Findings, f => Assert.Equal(window.State, f.State));
     }
 }
