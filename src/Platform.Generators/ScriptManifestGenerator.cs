@@ -122,6 +122,11 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
         var loadsScenes = new List<string>();
         // By name, so the manifest's flags can never drift from the enum's values.
         var hooks = new SortedSet<string>(System.StringComparer.Ordinal);
+        var forgets = new List<string>();
+        foreach (var a in type.GetAttributes())
+            if (a.AttributeClass?.ToDisplayString() == Attributes + "RestartForgetsAttribute")
+                foreach (var arg in a.ConstructorArguments.SelectMany(c => c.Kind == TypedConstantKind.Array ? c.Values : ImmutableArray.Create(c)))
+                    if (arg.Value is string name && !forgets.Contains(name)) forgets.Add(name);
 
         for (var t = type; t != null && t.ToDisplayString() != ScriptType; t = t.BaseType)
         {
@@ -153,7 +158,8 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
 
             var line = new StringBuilder();
             line.Append($"                new ScriptField({Literal(f.Name)}, {Literal(fieldType.ToDisplayString(Short))}, {Bool(bindable)}, {(bindable ? value?.Code ?? "null" : service != null ? value?.Code ?? "null" : "null")}");
-            if ((bindable || service != null || required) && Reachable(fieldType))
+            // Every field can be read (tools key a script's run-time state by it); only the ones a scene or the engine fills can be set.
+            if (Reachable(fieldType))
             {
                 var ft = fieldType.ToDisplayString(Qualified);
                 string target;
@@ -168,7 +174,8 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
                     accessors.AppendLine($"        private static extern ref {ft} {name}({f.ContainingType.ToDisplayString(Qualified)} script);");
                     target = $"{name}(({self})s)";
                 }
-                line.Append($", set: static (s, v) => {target} = ({ft})v, get: static s => {target}");
+                if (bindable || service != null || required) line.Append($", set: static (s, v) => {target} = ({ft})v");
+                line.Append($", get: static s => {target}");
             }
             if (serviceName != null) line.Append($", service: {Literal(serviceName)}");
             if (required) line.Append(", required: true");
@@ -240,8 +247,13 @@ internal sealed class ScriptModel : System.IEquatable<ScriptModel>
             if (traits.TryGetValue(name, out var trait)) code.Append($" {{ Traits = (MethodTraits){trait} }}");
             code.AppendLine(",");
         }
+        foreach (var name in forgets.Where(n => !seenFields.Contains(n)))
+            diagnostics.Add(new DiagnosticInfo("ER0006", $"[RestartForgets] on {type.Name} names '{name}', which is no field of it", DiagnosticInfo.At(type)));
         code.Append("            })");
-        if (loadsScenes.Count > 0) code.Append(" { LoadsScenes = new string[] { ").Append(string.Join(", ", loadsScenes.Select(Literal))).Append(" } }");
+        var init = new List<string>();
+        if (loadsScenes.Count > 0) init.Add("LoadsScenes = new string[] { " + string.Join(", ", loadsScenes.Select(Literal)) + " }");
+        if (forgets.Count > 0) init.Add("RestartForgets = new string[] { " + string.Join(", ", forgets.Select(Literal)) + " }");
+        if (init.Count > 0) code.Append(" { ").Append(string.Join(", ", init)).Append(" }");
         code.AppendLine(";");
         code.Append(accessors);
         return new ScriptModel(type.ToDisplayString(), code.ToString(), diagnostics.ToImmutable());
@@ -360,6 +372,7 @@ internal sealed class DiagnosticInfo : System.IEquatable<DiagnosticInfo>
         ["ER0001"] = new DiagnosticDescriptor("ER0001", "A service field must hold a script", "{0}", "EscapeRoom.Scripts", DiagnosticSeverity.Error, true),
         ["ER0002"] = new DiagnosticDescriptor("ER0002", "A service needs an object name", "{0}", "EscapeRoom.Scripts", DiagnosticSeverity.Error, true),
         ["ER0003"] = new DiagnosticDescriptor("ER0003", "A required field must be able to be unset", "{0}", "EscapeRoom.Scripts", DiagnosticSeverity.Error, true),
+        ["ER0006"] = new DiagnosticDescriptor("ER0006", "RestartForgets names a field of the script", "{0}", "EscapeRoom.Scripts", DiagnosticSeverity.Error, true),
     };
 
     public DiagnosticInfo(string id, string message, (string Path, Microsoft.CodeAnalysis.Text.TextSpan Span, Microsoft.CodeAnalysis.Text.LinePositionSpan Lines)? location)

@@ -28,6 +28,7 @@ public sealed class ManifestGeneratorTests
                 public int FromBase => _fromBase;
                 private void Tick() { }
             }
+            [RestartForgets(nameof(Probe._state))]
             public sealed class Probe : Base
             {
                 public double Ratio;
@@ -89,6 +90,14 @@ public sealed class ManifestGeneratorTests
         Assert.Same(probe.Type, f["Peer"].Value!.ScriptType); // a scene file's reference is checked by the type, before any object exists
         Assert.True(f["Peer"].Value!.Fits(probe));
         Assert.False(f["Peer"].Value!.Fits(manifests.Single(m => m.Name == "Helper")));
+
+        // Run-time state can be read through the manifest (tools key it), never set; the type names what a restart forgets.
+        probe.Methods["Flip"].Call!(script);
+        Assert.Equal(true, f["_state"].Get(script));
+        Assert.True(f["Table"].Readable);
+        Assert.Throws<InvalidOperationException>(() => f["_state"].Set(script, false));
+        Assert.Equal(new[] { "_state" }, probe.RestartForgets);
+        Assert.Empty(manifests.Single(m => m.Name == "Helper").RestartForgets);
         Assert.Null(f["Mood"].Value!.ParseEnum!("Sad"));
 
         // Methods by name: private ones of a base for delayed calls, public one-argument ones compiled, overloads kept apart.
@@ -143,6 +152,7 @@ public sealed class ManifestGeneratorTests
         { "ServiceWithoutName", "public sealed class S : Script { [Service(\"\")] private S? other; }", "ER0002" },
         { "RequiredValue", "public sealed class S : Script { [Required] public int Count; }", "ER0003" },
         { "DelayedCallUnknown", "public sealed class S : Script { public void Go() => Invoke(\"Later\", 1f); }", "ER0004" },
+        { "ForgetsNoField", "[RestartForgets(\"Gone\")] public sealed class S : Script { public int Here; }", "ER0006" },
         { "DelayedCallTwice", "public class B : Script { private void Later() { } } public sealed class S : B { private new void Later() { } public void Go() => Invoke(nameof(Later), 1f); }", "ER0005" },
     };
 

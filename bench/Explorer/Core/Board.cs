@@ -34,7 +34,7 @@ internal sealed class Board
     }
 
     /// <summary>True when the button presses a switch of a board (a tap the explorer plays but does not follow).</summary>
-    public static bool IsKey(Button button) => button.OnTap.Any(b => b.Target is InversionSwitch && Method(b.Description) == nameof(InversionSwitch.change));
+    public static bool IsKey(Button button) => button.OnTap.Any(b => b.Target is InversionSwitch && b.Method == nameof(InversionSwitch.change));
 
     /// <summary>Every board of the scene, with the keys that press its switches.</summary>
     public static List<Board> Read(Scene scene)
@@ -51,7 +51,7 @@ internal sealed class Board
         {
             if (obj.Button is not { } button) continue;
             foreach (var binding in button.OnTap)
-                if (binding.Target is InversionSwitch s && Method(binding.Description) == nameof(InversionSwitch.change))
+                if (binding.Target is InversionSwitch s && binding.Method == nameof(InversionSwitch.change))
                     foreach (var board in boards.Values)
                         if (board._switches.IndexOf(s) is var i and >= 0) board._keys[i] ??= obj.Path;
         }
@@ -104,6 +104,4 @@ internal sealed class Board
         }
         return true;
     }
-
-    private static string? Method(string description) => Keypad.Method(description);
 }

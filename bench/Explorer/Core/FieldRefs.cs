@@ -1,4 +1,3 @@
-using System.Reflection;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 
@@ -8,13 +7,13 @@ namespace EscapeRoom.Explorer;
 internal static class FieldRefs
 {
     /// <summary>The first field that names one of the objects, as "Path:Script.Field names 'Object'", or null; skip leaves a script's field out.</summary>
-    public static string? First(Scene scene, IReadOnlySet<GameObject> objects, Func<Script, FieldInfo, IEnumerable<GameObject?>, bool> skip)
+    public static string? First(Scene scene, IReadOnlySet<GameObject> objects, Func<Script, ScriptField, IEnumerable<GameObject?>, bool> skip)
     {
         foreach (var obj in scene.Order)
             foreach (var script in obj.Scripts)
-                foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                foreach (var f in ScriptFields.All(script))
                 {
-                    var named = f.GetValue(script) switch
+                    var named = f.Get(script) switch
                     {
                         GameObject g => new GameObject?[] { g },
                         IEnumerable<GameObject?> list => list,

@@ -1,5 +1,4 @@
 using EscapeRoom.Game;
-using System.Reflection;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 
@@ -26,7 +25,7 @@ internal static class Finds
         foreach (var obj in scene.Order)
         {
             if (obj.GetScript<ItemPutGet>() is not { } get || obj.Button is not { } button) continue;
-            if (!button.OnTap.Any(b => b.Target == get && Keypad.Method(b.Description) == nameof(ItemPutGet.GetItem))) continue;
+            if (!button.OnTap.Any(b => b.Target == get && b.Method == nameof(ItemPutGet.GetItem))) continue;
             if (Why(scene, obj, get) is { } why) { kept.Add($"{obj.Path}: {why}"); continue; }
             paths.Add(obj.Path);
         }
@@ -50,7 +49,7 @@ internal static class Finds
         foreach (var obj in scene.Order)
         {
             if (obj.GetScript<TapOpen>() is not { } open || obj.Button is not { } button) continue;
-            if (!button.OnTap.Any(b => b.Target == open && Keypad.Method(b.Description) == nameof(TapOpen.Open))) continue;
+            if (!button.OnTap.Any(b => b.Target == open && b.Method == nameof(TapOpen.Open))) continue;
             if (WhyNotOpener(scene, obj, open) is { } why) { kept.Add($"{obj.Path}: {why}"); continue; }
             hides[obj.Path] = open.CloseList.Where(o => o != null).Select(o => o!.Path).ToArray();
         }
@@ -69,7 +68,7 @@ internal static class Finds
         var switched = new HashSet<GameObject>(shown);
         foreach (var hidden in open.CloseList) if (hidden != null) switched.Add(hidden);
         // Lists that only switch are no reads; a script that switches the opener must switch all of it.
-        bool Switches(FieldInfo field) => field.Name.Equals("OpenList", StringComparison.OrdinalIgnoreCase) || field.Name.Equals("CloseList", StringComparison.OrdinalIgnoreCase);
+        bool Switches(ScriptField field) => field.Name.Equals(nameof(TapOpen.OpenList), StringComparison.OrdinalIgnoreCase) || field.Name.Equals(nameof(TapOpen.CloseList), StringComparison.OrdinalIgnoreCase);
         bool SwitchesAll(Script script) => switched.All(o => ScriptLists(script).Any(list => list.Contains(o)));
         var ancestors = new HashSet<GameObject>();
         for (var o = opener; o != null; o = o.Parent) ancestors.Add(o);
@@ -79,8 +78,8 @@ internal static class Finds
 
     private static IEnumerable<IReadOnlyCollection<GameObject?>> ScriptLists(Script script)
     {
-        foreach (var f in ScriptFields.Where(script.GetType(), static (_, f) => f.FieldType == typeof(List<GameObject?>)))
-            if (f.GetValue(script) is List<GameObject?> list) yield return list;
+        foreach (var f in ScriptFields.All(script))
+            if (f.Get(script) is List<GameObject?> list) yield return list;
     }
 
     private static bool SameTaps(Platform.Components.Button a, Platform.Components.Button b) =>

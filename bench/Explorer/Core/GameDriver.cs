@@ -346,7 +346,7 @@ public sealed partial class GameDriver : IDisposable
         }
         foreach (var obj in scene.Order)
             foreach (var script in obj.Scripts)
-                if (IsKeypad(script) && Keypad.Read(scene, script) is { } pad && pad.IsShown(this))
+                if (script is NumberInput keypad && Keypad.Read(scene, keypad) is { } pad && pad.IsShown(this))
                 {
                     actions.Add(pad.Entry(pad.Code, "right"));
                     actions.Add(pad.Entry(pad.WrongCode, "wrong"));
@@ -496,7 +496,7 @@ public sealed partial class GameDriver : IDisposable
         foreach (var m in _matches) { line.Append(' '); m.AddKept(line, saves); }
     }
 
-    internal static bool IsKeypad(Script script) => script.GetType().Name == Keypad.ScriptName;
+    internal static bool IsKeypad(Script script) => script is NumberInput;
 
     private static void TryDelete(string dir)
     {

@@ -1,5 +1,5 @@
+using EscapeRoom.Game;
 using EscapeRoom.Platform.SceneGraph;
-using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Explorer;
 
@@ -10,9 +10,6 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 internal sealed class Keypad
 {
-    public const string ScriptName = "NumberInput";
-    private const string CodeField = "Collect";
-
     private readonly string _path;
     private readonly Dictionary<char, string> _digits = new();
     private string? _clear;
@@ -29,9 +26,18 @@ internal sealed class Keypad
     /// <summary>Same length, last digit moved by one: wrong, but as long as the right one.</summary>
     public string WrongCode => Code.Length == 0 ? "0" : Code[..^1] + (char)('0' + ((Code[^1] - '0' + 1) % 10 + 10) % 10);
 
-    public static Keypad? Read(Scene scene, Script script)
+    // The digit keys' methods, by digit.
+    private static readonly Dictionary<string, char> DigitMethods = new(StringComparer.Ordinal)
     {
-        if (script.GetType().GetField(CodeField)?.GetValue(script) is not string code) return null;
+        [nameof(NumberInput.Number0Tap)] = '0', [nameof(NumberInput.Number1Tap)] = '1', [nameof(NumberInput.Number2Tap)] = '2',
+        [nameof(NumberInput.Number3Tap)] = '3', [nameof(NumberInput.Number4Tap)] = '4', [nameof(NumberInput.Number5Tap)] = '5',
+        [nameof(NumberInput.Number6Tap)] = '6', [nameof(NumberInput.Number7Tap)] = '7', [nameof(NumberInput.Number8Tap)] = '8',
+        [nameof(NumberInput.Number9Tap)] = '9',
+    };
+
+    public static Keypad? Read(Scene scene, NumberInput script)
+    {
+        var code = script.Collect;
         var pad = new Keypad(script.gameObject.Path, code);
         foreach (var obj in scene.Order)
         {
@@ -39,24 +45,13 @@ internal sealed class Keypad
             foreach (var binding in button.OnTap)
             {
                 if (binding.Target != script) continue;
-                var method = Method(binding.Description);
-                if (method == "ClearTap") pad._clear = obj.Path;
-                else if (method == "OkTap") pad._ok = obj.Path;
-                else if (method is { Length: 10 } && method.StartsWith("Number", StringComparison.Ordinal) && method.EndsWith("Tap", StringComparison.Ordinal))
-                    pad._digits[method[6]] = obj.Path;
+                var method = binding.Method;
+                if (method == nameof(NumberInput.ClearTap)) pad._clear = obj.Path;
+                else if (method == nameof(NumberInput.OkTap)) pad._ok = obj.Path;
+                else if (DigitMethods.TryGetValue(method, out var digit)) pad._digits[digit] = obj.Path;
             }
         }
         return pad._ok == null ? null : pad;
-    }
-
-    // "Target/Path: Script.Method(arg)" → "Method".
-    internal static string? Method(string description)
-    {
-        int dot = description.LastIndexOf('.');
-        if (dot < 0) return null;
-        var rest = description[(dot + 1)..];
-        int paren = rest.IndexOf('(');
-        return paren < 0 ? rest : rest[..paren];
     }
 
     /// <summary>True when every key of both entries can be tapped now (an open window may cover some of them).</summary>

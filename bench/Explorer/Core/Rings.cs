@@ -34,7 +34,7 @@ internal static class Rings
         {
             if (own.Contains(obj) && obj.Button is { } button)
                 foreach (var b in button.OnTap)
-                    if (b.Target != ring || Keypad.Method(b.Description) != nameof(ActiveObjectInOrder.ActivateNextObject))
+                    if (b.Target != ring || b.Method != nameof(ActiveObjectInOrder.ActivateNextObject))
                         return $"a tap on '{obj.Path}' also calls {b.Description}";
         }
         return FieldRefs.First(scene, own, (script, _, _) => script == ring);

@@ -80,8 +80,8 @@ internal sealed class Spends
 
     private static bool Names(Script script, GameObject obj)
     {
-        foreach (var f in ScriptFields.Where(script.GetType(), static (_, _) => true))
-            switch (f.GetValue(script))
+        foreach (var f in ScriptFields.All(script))
+            switch (f.Get(script))
             {
                 case GameObject g when g == obj: return true;
                 case IEnumerable<GameObject?> list when list.Contains(obj): return true;

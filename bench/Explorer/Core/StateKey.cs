@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -28,7 +26,7 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 public static class StateKey
 {
-    [ThreadStatic] private static List<(FieldInfo Field, IReadOnlyList<GameObject?> Named)>? t_changed;
+    [ThreadStatic] private static List<(ScriptField Field, IReadOnlyList<GameObject?> Named)>? t_changed;
 
     public static UInt128 Hash(string text)
     {
@@ -253,14 +251,15 @@ public static class StateKey
     // The script's plain fields as one line; false (and nothing written) where it has none.
     private static bool AppendFields(StringBuilder sb, string path, Script script)
     {
-        var fields = PlainFields(script.GetType());
+        var fields = ScriptFields.Plain(script);
         if (fields.Length == 0) return false;
         sb.Append(path).Append(':').Append(script.GetType().Name);
         foreach (var f in fields)
         {
             sb.Append(' ').Append(f.Name).Append('=');
-            if (script is OrderSwitch order && f.Name == "currentIndex") sb.Append(OrderPresses.Index(order));
-            else Append(sb, f.GetValue(script));
+            // The order puzzle's run-time state is its presses (keyed with its object fields) and its lamp index.
+            if (script is OrderSwitch order && !f.Bindable) sb.Append(OrderPresses.Index(order));
+            else Append(sb, f.Get(script));
         }
         return true;
     }
@@ -280,33 +279,5 @@ public static class StateKey
                 break;
             default: sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
-    }
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
-
-    // Instance fields of the game's script types (not the engine's base) holding plain values.
-    private static FieldInfo[] PlainFields(Type type) =>
-        Cache.GetOrAdd(type, static type => ScriptFields.Where(type, static (t, f) => IsPlain(f.FieldType) && !Derived(t, f.Name)));
-
-    // Fields that only mirror what the key holds already: which slots an item holds (the box's
-    // order, left out above); an inversion switch's flag, read from its picture at its first
-    // press after a load and kept equal to it by every press; a keypad's Scan, set together with
-    // its "Scanned" key in the save and read back from it when the keypad starts (a keypad
-    // hidden for good never starts again, so a restart left it false); a holder's NowPut, read
-    // only by its own socket's tap, which the gem put there covers until its take-back clears it
-    // (so it is false wherever it can be read; GameDriver checks that on every state). A restart,
-    // which forgets them, changes nothing a player can do.
-    private static bool Derived(Type t, string field) =>
-        (t == typeof(ItemSelect) && field == "_holds")
-        || (t == typeof(FitPuzzlePut) && field == nameof(FitPuzzlePut.NowPut))
-        || (t == typeof(InversionSwitch) && field is "_stateRead" or "<OnOffSwitch>k__BackingField")
-        || (t == typeof(NumberInput) && field == nameof(NumberInput.Scan));
-
-    private static bool IsPlain(Type t)
-    {
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return true;
-        if (t.IsArray) return IsPlain(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsPlain(t.GetGenericArguments()[0]);
-        return false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using EscapeRoom.Game;
 using EscapeRoom.Platform.SceneGraph;
@@ -149,14 +148,14 @@ public sealed class Twins
             if (o.Animator != null) sb.Append(" animated");
             if (o.Button is { } b)
                 foreach (var binding in b.OnTap)
-                    sb.Append(" tap=").Append(binding.Target == null ? "-" : Name(root, binding.Target.gameObject)).Append(':').Append(Keypad.Method(binding.Description));
+                    sb.Append(" tap=").Append(binding.Target == null ? "-" : Name(root, binding.Target.gameObject)).Append(':').Append(binding.Method);
             foreach (var script in o.Scripts)
             {
                 sb.Append(" [").Append(script.GetType().Name);
                 foreach (var f in Fields(script))
                 {
                     sb.Append(' ').Append(f.Name).Append('=');
-                    switch (f.GetValue(script))
+                    switch (f.Get(script))
                     {
                         case GameObject g: sb.Append(Name(root, g)); break;
                         case IEnumerable<GameObject?> list: foreach (var g in list) sb.Append(g == null ? "-" : Name(root, g)).Append(','); break;
@@ -180,7 +179,7 @@ public sealed class Twins
         return p == root0 ? "." : p.StartsWith(root0 + "/", StringComparison.Ordinal) ? "." + p[root0.Length..] : p;
     }
 
-    private static FieldInfo[] Fields(Script script) => ScriptFields.Where(script.GetType(), static (_, _) => true);
+    private static ScriptField[] Fields(Script script) => ScriptFields.All(script);
 
     private static string? Why(Scene scene, List<GameObject> members, IReadOnlySet<string> finds)
     {
@@ -204,7 +203,7 @@ public sealed class Twins
                 var named = new List<(string Field, int Twin, string Part)>();
                 foreach (var f in Fields(script))
                 {
-                    IEnumerable<GameObject?> objs = f.GetValue(script) switch
+                    IEnumerable<GameObject?> objs = f.Get(script) switch
                     {
                         GameObject g => new GameObject?[] { g },
                         IEnumerable<GameObject?> list => list,

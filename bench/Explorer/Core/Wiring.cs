@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using EscapeRoom.Platform.SceneGraph;
 using EscapeRoom.Platform.Scripting;
 
@@ -13,7 +11,7 @@ namespace EscapeRoom.Explorer;
 /// </summary>
 public sealed class Wiring
 {
-    // By object path: per script (in order), per object field (in RefFields order), the paths named.
+    // By object path: per script (in order), per object field (in ScriptFields.Objects order), the paths named.
     private readonly Dictionary<string, string?[][][]> _built;
 
     private Wiring(Dictionary<string, string?[][][]> built) => _built = built;
@@ -30,9 +28,9 @@ public sealed class Wiring
             var perScript = new string?[obj.Scripts.Count][][];
             for (int i = 0; i < obj.Scripts.Count; i++)
             {
-                var fields = RefFields(obj.Scripts[i].GetType());
+                var fields = ScriptFields.Objects(obj.Scripts[i]);
                 perScript[i] = new string?[fields.Length][];
-                for (int f = 0; f < fields.Length; f++) perScript[i][f] = Named(fields[f].GetValue(obj.Scripts[i]));
+                for (int f = 0; f < fields.Length; f++) perScript[i][f] = Named(fields[f].Get(obj.Scripts[i]));
             }
             built[obj.Path] = perScript;
         }
@@ -40,15 +38,15 @@ public sealed class Wiring
     }
 
     /// <summary>Fills changed with each object field of the script that names other objects than in the built scene (cleared first).</summary>
-    public void Changed(GameObject obj, int scriptIndex, Script script, List<(FieldInfo Field, IReadOnlyList<GameObject?> Named)> changed)
+    public void Changed(GameObject obj, int scriptIndex, Script script, List<(ScriptField Field, IReadOnlyList<GameObject?> Named)> changed)
     {
         changed.Clear();
-        var fields = RefFields(script.GetType());
+        var fields = ScriptFields.Objects(script);
         if (fields.Length == 0) return;
         string?[][]? built = _built.TryGetValue(obj.Path, out var perScript) && scriptIndex < perScript.Length ? perScript[scriptIndex] : null;
         for (int f = 0; f < fields.Length; f++)
         {
-            var value = fields[f].GetValue(script);
+            var value = fields[f].Get(script);
             var was = built != null && f < built.Length ? built[f] : null;
             if (was != null && Same(value, was)) continue;
             changed.Add((fields[f], value switch
@@ -80,17 +78,4 @@ public sealed class Wiring
         IReadOnlyList<GameObject?> list => list.Select(g => g?.Path).ToArray(),
         _ => Array.Empty<string?>(),
     };
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
-
-    // Fields that follow what the key holds already or leaves out on purpose: which item stands in
-    // which slot of the box (the items' order, see StateKey), and the views the arrows lead to,
-    // set from the view the camera stands at whenever it moves.
-    private static bool Derived(Type t, string field) =>
-        (t == typeof(EscapeRoom.Game.ItemBox) && field.StartsWith("Item", StringComparison.Ordinal))
-        || (t == typeof(EscapeRoom.Game.CameraController) && field is "Left" or "Right" or "Down");
-
-    // Instance fields of the game's script types that name scene objects: one, or a list.
-    private static FieldInfo[] RefFields(Type type) => Cache.GetOrAdd(type, static type => ScriptFields.Where(type, static (t, f) =>
-        (f.FieldType == typeof(GameObject) || f.FieldType == typeof(List<GameObject>) || f.FieldType == typeof(List<GameObject?>)) && !Derived(t, f.Name)));
 }

@@ -23,12 +23,16 @@ public sealed class Binding
 {
     private readonly Action _call;
 
-    public Binding(string description, Scripting.Script? target, Action call)
+    public Binding(string description, Scripting.Script? target, Action call, string method = "")
     {
         Description = description;
         Target = target;
         _call = call;
+        Method = method;
     }
+
+    /// <summary>The name of the target's method the call goes to, as its script manifest has it ("" when not known).</summary>
+    public string Method { get; }
 
     /// <summary>The script the call goes to; it is started first if it has not been.</summary>
     public Scripting.Script? Target { get; }

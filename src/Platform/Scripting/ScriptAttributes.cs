@@ -18,6 +18,18 @@ public sealed class RequiredAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Field, Inherited = true)]
 public sealed class BindAttribute : Attribute;
 
+/// <summary>
+/// Fields of the script's run-time state that a restart forgets and that only mirror what the
+/// scene or the save holds, set again when needed (a flag read back from a picture, a view's
+/// neighbours set at every move). Tools that tell states apart, such as the state explorer,
+/// leave them out; every other field is part of a script's state. Named with nameof.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RestartForgetsAttribute(params string[] fields) : Attribute
+{
+    public IReadOnlyList<string> Fields { get; } = fields;
+}
+
 /// <summary>The method writes the progress to disk before it returns.</summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true)]
 public sealed class SavesProgressAttribute : Attribute;

@@ -50,6 +50,9 @@ public sealed class ScriptManifest
     /// <summary>The scenes the type's methods declare with [LoadsScene], once each.</summary>
     public IReadOnlyList<string> LoadsScenes { get; init; } = Array.Empty<string>();
 
+    /// <summary>The fields the type declares with [RestartForgets]: run-time state a restart forgets and that only mirrors what the scene or the save holds.</summary>
+    public IReadOnlyList<string> RestartForgets { get; init; } = Array.Empty<string>();
+
     public bool Overrides(ScriptHooks hook) => (Hooks & hook) != 0;
 
     /// <summary>A new script of this type, carrying this manifest.</summary>
@@ -104,7 +107,7 @@ public sealed class ScriptField
     /// <summary>The field's type as written, for messages.</summary>
     public string TypeName { get; }
 
-    /// <summary>Public, or private and marked [Bind]: a scene may set it.</summary>
+    /// <summary>Public, or private and marked [Bind]: a scene may set it (only those, services and required ones have a setter).</summary>
     public bool Bindable { get; }
 
     /// <summary>How a scene value converts to the field; null when no scene value can.</summary>
@@ -114,6 +117,9 @@ public sealed class ScriptField
     public string? Service { get; }
 
     public bool Required { get; }
+
+    /// <summary>True when Get can read it (every field of a type the manifest can name).</summary>
+    public bool Readable => _get != null;
 
     public void Set(Script script, object? value) =>
         (_set ?? throw new InvalidOperationException($"{script.Manifest.Name}.{Name} has no setter"))(script, value);

@@ -16,7 +16,7 @@ public sealed class RestartPointTests
 
     private static (SettledExplorer Run, Analysis Analysis) Settled(GameFixture fixture)
     {
-        var run = new SettledExplorer(new ExploreOptions { Setup = fixture.GameSetup, Scene = Scene, MaxStates = 500, TimeCap = TimeSpan.FromMinutes(1), Threads = 2 });
+        var run = new SettledExplorer(new ExploreOptions { Setup = fixture.ContentBundle, Scene = Scene, MaxStates = 500, TimeCap = TimeSpan.FromMinutes(1), Threads = 2 });
         run.Run();
         return (run, new Analysis(run.Graph, Answers.None));
     }

@@ -4,6 +4,8 @@ using EscapeRoom.Platform.Scripting;
 namespace EscapeRoom.Game;
 
 /// <summary>The camera's current view: its neighbours, the arrows that lead to them, and the arrow taps.</summary>
+// The views the arrows lead to: set from the view anchor at every move.
+[RestartForgets(nameof(Left), nameof(Right), nameof(Down))]
 public sealed class CameraController : GameScript
 {
     [Required] public GameObject? LeftArrow;

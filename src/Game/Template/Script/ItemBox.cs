@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Scripting;
 using EscapeRoom.Platform.SceneGraph;
 
 namespace EscapeRoom.Game;
@@ -7,6 +8,8 @@ namespace EscapeRoom.Game;
 /// (they claim and release slots as they switch on and off); a tapped item uses the two
 /// families below to close the others' detail views or clear their selection.
 /// </summary>
+// Which item holds which slot: claimed again by the items as they are restored.
+[RestartForgets(nameof(Item1), nameof(Item2), nameof(Item3), nameof(Item4), nameof(Item5), nameof(Item6), nameof(Item7), nameof(Item8))]
 public sealed class ItemBox : GameScript
 {
     /// <summary>Number of slots in the row.</summary>

@@ -90,7 +90,7 @@ internal sealed class BindingResolver
         var description = $"{target.Path}: {callNode.Value}";
         if (argNode == null)
         {
-            Calls.Add(new CallAsset(holder.Index, target.Index, script, description, method!.Call!, null, null));
+            Calls.Add(new CallAsset(holder.Index, target.Index, script, description, method!.Call!, null, null, method.Name));
             return;
         }
         if (withArg > 1)
@@ -102,7 +102,7 @@ internal sealed class BindingResolver
         var overload = method!.WithArgument[0];
         if (overload.Parameter == null) { _errors.Add(callNode.At, $"{what}: {parts[0]}.{parts[1]} takes a {overload.ParameterTypeName}, which a scene cannot give"); return; }
         if (!_fieldValues.TryConvert(overload.Parameter, argNode, holder, $"{what}: arg", out var arg)) return;
-        Calls.Add(new CallAsset(holder.Index, target.Index, script, description + $"({arg.Describe(_draft.Objects)})", null, overload.Call, arg));
+        Calls.Add(new CallAsset(holder.Index, target.Index, script, description + $"({arg.Describe(_draft.Objects)})", null, overload.Call, arg, method.Name));
     }
 
     // The first script on the object of the named type or a subtype: what GetScript(Type) finds.

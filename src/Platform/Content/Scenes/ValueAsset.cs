@@ -79,8 +79,8 @@ internal sealed class SequenceOf(ScriptValueType type, ValueAsset[] items) : Val
 /// <summary>A field the scene sets: on the script at (object, script index), to a value.</summary>
 internal sealed record FieldAsset(int Object, int Script, ScriptField Field, ValueAsset Value);
 
-/// <summary>A button binding: the call on a target script, with its argument if it takes one.</summary>
-internal sealed record CallAsset(int Button, int Target, int Script, string Description, Action<Script>? Call, Action<Script, object?>? CallWith, ValueAsset? Arg)
+/// <summary>A button binding: the call on a target script (its method by name), with its argument if it takes one.</summary>
+internal sealed record CallAsset(int Button, int Target, int Script, string Description, Action<Script>? Call, Action<Script, object?>? CallWith, ValueAsset? Arg, string Method)
 {
     public void Bind(GameObject[] objects)
     {
@@ -88,11 +88,11 @@ internal sealed record CallAsset(int Button, int Target, int Script, string Desc
         var button = objects[Button].Button!;
         if (Call is { } call)
         {
-            button.AddBinding(new Binding(Description, script, () => call(script)));
+            button.AddBinding(new Binding(Description, script, () => call(script), Method));
             return;
         }
         var arg = Arg!.Make(objects);
         var callWith = CallWith!;
-        button.AddBinding(new Binding(Description, script, () => callWith(script, arg)));
+        button.AddBinding(new Binding(Description, script, () => callWith(script, arg), Method));
     }
 }

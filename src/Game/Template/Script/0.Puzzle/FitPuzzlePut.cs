@@ -4,6 +4,8 @@ using EscapeRoom.Platform.Scripting;
 namespace EscapeRoom.Game;
 
 /// <summary>A holder that takes any one of three items and shows that item's own open list, until it is taken back.</summary>
+// Read only by its own socket's tap, which the placed item covers until it is taken back.
+[RestartForgets(nameof(FitPuzzlePut.NowPut))]
 public sealed class FitPuzzlePut : GameScript
 {
     [Required] public GameObject? SelectItem1;

@@ -4,6 +4,8 @@ using EscapeRoom.Platform.Scripting;
 namespace EscapeRoom.Game;
 
 /// <summary>One two-state switch of an inversion board: a press inverts its Change group, in order, then has the board checked.</summary>
+// Read back from its picture at the first press after a load.
+[RestartForgets(nameof(InversionSwitch._stateRead))]
 public sealed class InversionSwitch : GameScript
 {
     [Required] public GameObject? Off;

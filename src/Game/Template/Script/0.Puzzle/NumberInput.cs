@@ -9,6 +9,8 @@ namespace EscapeRoom.Game;
 /// The keypad lock: digits build the code on the display (at most six characters), OK judges
 /// it a second later. Keys only click until Scan is set, from the scene or by a card reader.
 /// </summary>
+// Set together with its "Scanned" key in the save, and read back from it at start.
+[RestartForgets(nameof(NumberInput.Scan))]
 public sealed class NumberInput : GameScript
 {
     /// <summary>Longest text the display takes digits up to.</summary>
