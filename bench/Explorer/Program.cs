@@ -63,7 +63,7 @@ Console.CancelKeyPress += (_, e) =>
 var options = new ExploreOptions
 {
     Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap), Stop = stopping.Token,
-    Workers = inProcess ? null : () => new ProcessWorkers(threads, Path.GetFullPath(content), scene),
+    Workers = inProcess ? null : () => new ProcessWorkers(threads, typeof(Program).Assembly.Location, Path.GetFullPath(content), scene),
 };
 var answersFile = Path.Combine(content, Answers.FileName);
 var answers = File.Exists(answersFile) ? Answers.Read(answersFile) : Answers.None;

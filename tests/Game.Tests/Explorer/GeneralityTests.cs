@@ -42,7 +42,8 @@ public sealed class GeneralityTests
                 if (!field.Bindable) names.Add(field.Name);
         Assert.Contains("GameScene", names);
 
-        var sources = Directory.GetFiles(Path.Combine(GameFixture.RepoRoot, "bench", "Explorer"), "*.cs", SearchOption.AllDirectories)
+        var sources = new[] { "Explorer", "Explorer.Core" }
+            .SelectMany(dir => Directory.GetFiles(Path.Combine(GameFixture.RepoRoot, "bench", dir), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
                      && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal));
         var quoted = new List<string>();

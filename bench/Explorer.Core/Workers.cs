@@ -66,17 +66,17 @@ public sealed class ProcessWorkers : IWorkers
     private readonly BlockingCollection<Process> _free = new();
     private readonly List<Process> _all = new();
 
-    public ProcessWorkers(int count, string content, string scene)
+    /// <param name="program">The explorer program's assembly, which serves requests with --worker.</param>
+    public ProcessWorkers(int count, string program, string content, string scene)
     {
         // Through the dotnet host, so a test host can start them as well as the explorer itself.
         string? self = Environment.ProcessPath;
         string host = self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
             ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        string dll = typeof(ProcessWorkers).Assembly.Location;
         for (int i = 0; i < count; i++)
         {
             var info = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add(program);
             foreach (var a in new[] { "--worker", "--content", content, "--scene", scene }) info.ArgumentList.Add(a);
             var p = Process.Start(info) ?? throw new InvalidOperationException("a worker process did not start");
             _all.Add(p);
