@@ -355,6 +355,9 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     /// <summary>Distinct progress files written mid-action (restart points) re-created and followed.</summary>
     public long RestartPointsJudged => _restartSaves.Count;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<UInt128, byte> _restartSaves = new();
+    /// <summary>Restart points by the action that wrote them (with the item left out).</summary>
+    public IReadOnlyDictionary<string, long> RestartPointsByKind => _restartKinds;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _restartKinds = new(StringComparer.Ordinal);
 
     // Every distinct progress file the action wrote before its end (a save written while its
     // delayed calls were pending, say) is a restart point: a crash or a closed window at that
@@ -377,6 +380,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             if (w.Progress == before || w.Progress == after || w.Step < 0 || w.Step >= steps.Length) continue;
             if (!_restartSaves.TryAdd(w.Progress, 0)) continue;
             moved = true;
+            _restartKinds.AddOrUpdate(Kind(action.Label), 1, (_, n) => n + 1);
             int instant = stepFrames.Take(w.Step).Sum() + w.Frames;
             string label = $"{action.Label}, restart {(instant / 60.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s in (frame {instant}) on the save written then";
             int rebuild = d.NewGame(w.Files);
@@ -397,9 +401,10 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     }
 
     // A root's kind for the report: the action that reached it, without the item selected.
-    private static string Kind(Root root)
+    private static string Kind(Root root) => Kind(root.Steps[^1].Action.Label);
+
+    private static string Kind(string label)
     {
-        var label = root.Steps[^1].Action.Label;
         int with = label.IndexOf(" with ", StringComparison.Ordinal);
         return with < 0 ? label : label[..with];
     }
