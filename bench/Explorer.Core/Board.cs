@@ -85,7 +85,7 @@ internal sealed class Board
         if (best < 0) return null;
         var steps = new List<ActionStep>();
         for (int i = 0; i < n; i++) if ((best & (1 << i)) != 0) steps.Add(ActionStep.Tap(_keys[i]!));
-        return new ExploreAction($"board {_judge} solve", steps);
+        return new ExploreAction($"board {_judge} solve", steps) { Composite = true };
     }
 
     /// <summary>True when every key of the board can be tapped now.</summary>

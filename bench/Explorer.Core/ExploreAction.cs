@@ -27,5 +27,12 @@ public sealed record ExploreAction(string Label, IReadOnlyList<ActionStep> Steps
     /// <summary>Played up to the instant a save was written, then a restart on that save (a restart point): a restart, not a way to solve a step.</summary>
     public bool RestartsMidway { get; init; }
 
+    /// <summary>
+    /// Several moves of one puzzle played as one action (a board solved, a match arranged,
+    /// twins spent together): the state after each move but the last is one the puzzle's
+    /// reduction covers (see the README), so a restart there is judged through it.
+    /// </summary>
+    public bool Composite { get; init; }
+
     public override string ToString() => Label;
 }

@@ -115,8 +115,8 @@ public sealed partial class GameDriver
         return null;
     }
 
-    /// <summary>True for a single spend of an interchangeable item (see Spends), about to be played with this item selected.</summary>
-    public bool IsSingleSpend(ExploreAction action, string? selected) => _spends.Any(s => s.IsSingle(Game.Scene, action, selected));
+    /// <summary>True for a single spend of an interchangeable item (see Spends), played with this item selected.</summary>
+    public bool IsSingleSpend(ExploreAction action, string? selected) => _spends.Any(s => s.IsSingle(action, selected));
 
     /// <summary>True for a single put or take-back of a match puzzle, or its wrong arrangement judged (see Match).</summary>
     public bool IsMatchMove(ExploreAction action)

@@ -135,7 +135,7 @@ internal sealed class Match
             Put(steps, ref selected, holder, item);
         }
         steps.Add(ActionStep.Tap(_judge));
-        return new ExploreAction($"match {_judge} solve", steps);
+        return new ExploreAction($"match {_judge} solve", steps) { Composite = true };
     }
 
     /// <summary>
@@ -149,7 +149,7 @@ internal sealed class Match
         for (int i = 0; i < _wanted.Count; i++)
             Put(steps, ref selected, _wanted[i].Holder, _wanted[(i + 1) % _wanted.Count].Item);
         steps.Add(ActionStep.Tap(_judge));
-        return new ExploreAction(WrongLabel, steps);
+        return new ExploreAction(WrongLabel, steps) { Composite = true };
     }
 
     /// <summary>
@@ -170,7 +170,7 @@ internal sealed class Match
         Put(steps, ref selected, holder, item);
         steps.Add(ActionStep.Tap(_shows[(holder, item)]));
         steps.Add(ActionStep.Tap(item + "/Detail/Back"));
-        return new ExploreAction($"match {_judge} put back", steps);
+        return new ExploreAction($"match {_judge} put back", steps) { Composite = true };
     }
 
     // Selects the item unless it is selected (a tap on the selected item opens its detail view),

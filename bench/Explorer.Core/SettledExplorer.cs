@@ -57,6 +57,12 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         public List<Root> Pending { get; } = new();
         /// <summary>The find taken first from here, once chosen: the only way on that is followed (see Finds).</summary>
         public string? Find { get; set; }
+        /// <summary>
+        /// First reached through a restart on a save written mid-action, or from such a state: a
+        /// group of twins may be part spent here, so single spends are followed (spending them
+        /// together needs all of them held).
+        /// </summary>
+        public bool AfterRestartPoint { get; init; }
     }
     private readonly List<Node> _nodes = new();
 
@@ -259,7 +265,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     var action = listed;
                     var opening = d.BeforeOpening(action);
                     var progressBefore = d.ProgressNow();
-                    bool singleSpend = d.IsSingleSpend(action, here.Selected);
+                    bool singleSpend = !node.AfterRestartPoint && d.IsSingleSpend(action, here.Selected);
                     int[]? frames = null;
                     List<(ActionStep Step, int Frames)>? settle = null;
                     d.CaptureWrites();
@@ -334,7 +340,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                         var lead = Lead(parentNode);
                         var steps = lead.Steps.Concat(prefix.Concat(seq).SelectMany(s => s.Item1.Steps)).Concat(action.Steps).Concat(settle.Select(s => s.Step)).ToArray();
                         var allFrames = lead.Frames.Concat(prefix.Concat(seq).SelectMany(s => s.Item2)).Concat(frames).Concat(settle.Select(s => s.Frames)).ToArray();
-                        var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) : null;
+                        var newNode = targets.Add(to) ? new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : d.SaveSnapshot(), sel, settledProbe.Key) { AfterRestartPoint = parentNode.AfterRestartPoint } : null;
                         job.Edges.Add(new Edge(new ExploreAction(label, steps), allFrames, to, Rekey(settledProbe, to), newNode, unsettled, parent, find));
                     }
                     finally
@@ -375,9 +381,16 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         int parent = from?.Parent ?? id;
         var lead = Lead(from?.ParentNode ?? node);
         bool moved = false;
-        foreach (var w in writes)
+        for (int i = 0; i < writes.Count; i++)
         {
+            var w = writes[i];
             if (w.Progress == before || w.Progress == after || w.Step < 0 || w.Step >= steps.Length) continue;
+            // A composite action's moves each end quiet: the save a move ends on is the state of
+            // one move made, which the puzzle's reduction covers (as a single move it is played
+            // and checked but not followed). Saves written while a move's delayed calls are
+            // pending, and every save of its last move, are judged.
+            bool endsMove = i == writes.Count - 1 || writes[i + 1].Step != w.Step;
+            if (action.Composite && endsMove && w.Step < action.Steps.Count - 1) continue;
             if (!_restartSaves.TryAdd(w.Progress, 0)) continue;
             moved = true;
             _restartKinds.AddOrUpdate(Kind(action.Label), 1, (_, n) => n + 1);
@@ -394,7 +407,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 .Append(ActionStep.Restart).Concat(settled.Select(s => s.Step)).ToArray();
             var macroFrames = lead.Frames.Concat(prefix.SelectMany(s => s.Item2)).Concat(stepFrames.Take(w.Step)).Append(w.Frames)
                 .Append(rebuild).Concat(settled.Select(s => s.Frames)).ToArray();
-            var target = new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : new Dictionary<string, byte[]>(w.Files), sel, probe.Key);
+            var target = new Node(probe.IsGoal ? new Dictionary<string, byte[]>() : new Dictionary<string, byte[]>(w.Files), sel, probe.Key) { AfterRestartPoint = true };
             job.Edges.Add(new Edge(new ExploreAction(label, macroSteps) { RestartsMidway = true }, macroFrames, to, Rekey(probe, to), target, null, parent, null, RestartPoint: true));
         }
         return moved;

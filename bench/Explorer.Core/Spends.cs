@@ -48,15 +48,9 @@ internal sealed class Spends
         return spends;
     }
 
-    /// <summary>
-    /// True for a single tap on one of the group's spending objects with one of its twins
-    /// selected, played where all of the group are held (asked before it is played). Where some
-    /// are spent already (a restart on a save written half way through spending them), single
-    /// spends are the way on and are followed.
-    /// </summary>
-    public bool IsSingle(Scene scene, ExploreAction action, string? selected) =>
-        selected != null && action.Steps.Count == 1 && !action.Steps[0].IsRestart && _twins.Contains(selected) && _targets.Contains(action.Steps[0].Path)
-        && _twins.All(t => scene.FindByPath(t)?.ActiveSelf == true);
+    /// <summary>True for a single tap on one of the group's spending objects with one of its twins selected.</summary>
+    public bool IsSingle(ExploreAction action, string? selected) =>
+        selected != null && action.Steps.Count == 1 && !action.Steps[0].IsRestart && _twins.Contains(selected) && _targets.Contains(action.Steps[0].Path);
 
     /// <summary>
     /// Every twin selected and spent in turn, where all of them are held and the spending objects
@@ -75,7 +69,7 @@ internal sealed class Spends
             steps.Add(ActionStep.Tap(each ? _targets[i] : _targets[0]));
             selected = null;
         }
-        return new ExploreAction(_label, steps);
+        return new ExploreAction(_label, steps) { Composite = true };
     }
 
     private static bool Names(Script script, GameObject obj)

@@ -115,10 +115,12 @@ public sealed class MatchAndOpenersTests : IDisposable
         var (run, g, analysis) = Explore("ExplorerBatteries", "Canvas/Hints/Radio: [ \"spend Battery1 Battery2 Battery3 at Stage/Radio\" ]\n");
         Assert.Contains(g.States, s => s.Probe.IsGoal);
         Assert.Contains(g.Transitions, t => t.Action.Label == "spend Battery1 Battery2 Battery3 at Stage/Radio" && g.States[t.To].Probe.HintFlags[0]);
-        // Single places are followed only from a restart on a save written half way through the spending.
+        // Single places are followed only from a restart on a save written half way through the
+        // spending (a battery placed and done with is the state a single place gives, which the
+        // spending together covers, and is not judged again).
         var singles = g.Transitions.Where(t => t.Action.Label.StartsWith("tap Stage/Radio/", StringComparison.Ordinal)).ToList();
         Assert.All(singles, t => Assert.Contains(g.PathTo(t.From), step => step.Action.RestartsMidway));
-        Assert.True(run.RestartPointsJudged >= 2, $"{run.RestartPointsJudged} restart points: one battery placed, and two");
+        Assert.True(run.RestartPointsJudged >= 1);
         Assert.True(run.SingleSpendsSkipped > 0);
         // The one finding is the fixture's window: the third place saves at once, its judge opens
         // the door a second later and saves again, and a restart between the two finds the door
