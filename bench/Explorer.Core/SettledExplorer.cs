@@ -84,6 +84,12 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             StartFrames = first.NewGame();
             var settle = first.Settle() ?? throw new InvalidOperationException("a new game cannot be settled");
             if (settle.Count > 0) throw new InvalidOperationException("a new game does not start settled");
+            // The twins and wiring are read from the new game above; the search starts from the saves.
+            if (options.StartSaves != null)
+            {
+                StartFrames = first.NewGame(options.StartSaves);
+                if (first.Settle() is not { Count: 0 }) throw new InvalidOperationException("the saves to start from do not rest settled (close what is open, go back to the start view)");
+            }
             startCamera = first.StartCamera;
             twins = first.Twins;
             wiring = first.Wiring;
@@ -395,7 +401,13 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             moved = true;
             _restartKinds.AddOrUpdate(Kind(action.Label), 1, (_, n) => n + 1);
             int instant = stepFrames.Take(w.Step).Sum() + w.Frames;
-            string label = $"{action.Label}, restart {(instant / 60.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s in (frame {instant}) on the save written then";
+            string seconds = (instant / 60.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            // Writes of one frame: a restart after the frame sees the last; one between them is a crash mid-frame.
+            int inFrame = writes.Count(x => x.Step == w.Step && x.Frames == w.Frames);
+            int nth = writes.Take(i + 1).Count(x => x.Step == w.Step && x.Frames == w.Frames);
+            string label = nth < inFrame
+                ? $"{action.Label}, a crash {seconds} s in (frame {instant}, after write {nth} of its {inFrame}) on the save written then"
+                : $"{action.Label}, restart {seconds} s in (frame {instant}) on the save written then";
             int rebuild = d.NewGame(w.Files);
             var settled = d.Settle();
             foreach (var e in d.TakeErrors()) job.Errors.Add((label, e));

@@ -29,6 +29,13 @@ public sealed class ExploreOptions
     internal bool OutOfTime(TimeSpan elapsed) => elapsed > TimeCap || Stop.IsCancellationRequested;
     /// <summary>Where a line per explored level goes (states, transitions, time so far), or null.</summary>
     public TextWriter? Progress { get; init; }
+    /// <summary>
+    /// Settled runs: the files of a data folder to start from instead of a new game (a point of
+    /// play, such as the walkthrough's first steps played); it must rest settled. Null: a new game.
+    /// </summary>
+    public IReadOnlyDictionary<string, byte[]>? StartSaves { get; init; }
+    /// <summary>Where StartSaves were read from, for the report.</summary>
+    public string? StartFrom { get; init; }
     /// <summary>Makes the workers; threads of this process when not given.</summary>
     public Func<IWorkers>? Workers { get; init; }
 }

@@ -12,6 +12,7 @@ double timeCap = 1800;
 string? keysDir = null;
 bool worker = false, inProcess = false, exhaustive = false;
 string? answersFrom = null;
+string? from = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -24,11 +25,12 @@ for (int i = 0; i < args.Length; i++)
         case "--time-cap": timeCap = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--worker": worker = true; break;
         case "--answers-from": answersFrom = Next(); break;
+        case "--from": from = Next(); break;
         case "--in-process": inProcess = true; break;
         case "--exhaustive": exhaustive = true; break;
         case "--keys": keysDir = Next(); GameDriver.KeepKeyText = true; break;
         case "--help":
-            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--exhaustive] [--answers-from WALKTHROUGH]");
+            Console.WriteLine("explorer [--content DIR] [--scene NAME] [--threads N] [--max-states N] [--time-cap SECONDS] [--keys DIR] [--in-process] [--exhaustive] [--answers-from WALKTHROUGH] [--from DATA_DIR]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)");
@@ -60,8 +62,16 @@ Console.CancelKeyPress += (_, e) =>
     stopping.Cancel();
     Console.Error.WriteLine("stopping: the report follows once the searches under way end (Ctrl-C again quits at once)");
 };
+if (from != null && exhaustive) { Console.Error.WriteLine("--from applies to the settled search only"); return 2; }
+Dictionary<string, byte[]>? startSaves = null;
+if (from != null)
+{
+    if (!Directory.Exists(from)) { Console.Error.WriteLine($"--from: no folder '{from}'"); return 2; }
+    startSaves = Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(from, f), File.ReadAllBytes);
+}
 var options = new ExploreOptions
 {
+    StartSaves = startSaves, StartFrom = from,
     Setup = setup, Scene = scene, Threads = threads, Progress = Console.Error, MaxStates = maxStates, TimeCap = TimeSpan.FromSeconds(timeCap), Stop = stopping.Token,
     Workers = inProcess ? null : () => new ProcessWorkers(threads, typeof(Program).Assembly.Location, Path.GetFullPath(content), scene),
 };
