@@ -134,7 +134,7 @@ public sealed class Analysis
             foreach (var wrong in solving.Where(t => !Answers.Tells(answer, t.Action.Label) && !_afterRestartPoint[t.From]).GroupBy(t => t.Action.Label))
                 Findings.Add(new Finding("hint answer", $"step {step} is solved by '{wrong.Key}', which its answer does not tell", wrong.MinBy(t => _g.States[t.From].Depth).From));
             var works = Backward(solving.Where(t => Answers.Tells(answer, t.Action.Label)).Select(t => t.From));
-            var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id] && !_unknown[s.Id]).ToList();
+            var stuck = current.Where(s => !works[s.Id] && Solvable[s.Id] && !_unknown[s.Id] && !_afterRestartPoint[s.Id]).ToList();
             if (stuck.Count > 0)
                 Findings.Add(new Finding("hint answer", $"step {step}: from {stuck.Count} state(s) the answer's action ({string.Join(" | ", answer)}) can no longer solve it", stuck.MinBy(s => s.Depth)!.Id));
         }

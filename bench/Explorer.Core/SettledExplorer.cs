@@ -470,7 +470,8 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 if (Graph.States.Count >= options.MaxStates) { StateCapHit = true; complete = false; continue; }
                 to = Graph.Add(e.Parent, e.Macro, e.Frames, e.Probe).Id;
                 _nodes.Add(e.Node);
-                next.Add(to);
+                // The clear screen has no save to re-create it from: a search of it was a new game's.
+                if (!e.Probe.IsGoal) next.Add(to);
             }
             if (e.Macro != null) Graph.Transitions.Add(new Transition(from, to, e.Macro, e.Frames.Sum() / 60.0));
             if (e.Probe.IsGoal) continue;

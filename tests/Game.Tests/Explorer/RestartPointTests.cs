@@ -51,6 +51,25 @@ public sealed class RestartPointTests
     }
 
     [Fact]
+    public void A_search_from_saves_starts_at_that_point_of_play_and_still_finds_the_window()
+    {
+        using var fixture = new GameFixture();
+        var game = fixture.Start(Scene);
+        game.Tap("Stage/Floor");
+        game.Tap("Canvas/UI/ItemBox/Key/Detail/Back");
+        game.Frames(120);
+        var saves = Directory.EnumerateFiles(fixture.DataDir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+        using var other = new GameFixture();
+        var run = new SettledExplorer(new ExploreOptions { Setup = other.ContentBundle, Scene = Scene, StartSaves = saves, MaxStates = 500, TimeCap = TimeSpan.FromMinutes(1), Threads = 2 });
+        run.Run();
+        var analysis = new Analysis(run.Graph, Answers.None);
+        Assert.True(run.Graph.States[0].Probe.HintFlags[0], "the search starts with the key taken");
+        Assert.DoesNotContain(run.Graph.Transitions, t => t.Action.Label.StartsWith("tap Stage/Floor", StringComparison.Ordinal));
+        Assert.Contains(analysis.Findings, f => f.Check == "restart point" && f.Problem.Contains("'tap Stage/Lock with Canvas/UI/ItemBox/Key, restart", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_early_save_the_same_room_has_no_restart_point_and_no_dead_end()
     {
         var yaml = File.ReadAllText(Path.Combine(GameFixture.RepoRoot, "tests", "Game.Tests", "Fixtures", Scene + ".yaml"));
