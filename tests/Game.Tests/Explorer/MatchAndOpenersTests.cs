@@ -122,11 +122,8 @@ public sealed class MatchAndOpenersTests : IDisposable
         Assert.All(singles, t => Assert.Contains(g.PathTo(t.From), step => step.Action.RestartsMidway));
         Assert.True(run.RestartPointsJudged >= 1);
         Assert.True(run.SingleSpendsSkipped > 0);
-        // The one finding is the fixture's window: the third place saves at once, its judge opens
-        // the door a second later and saves again, and a restart between the two finds the door
-        // shut with nothing left to put in.
-        var window = Assert.Single(analysis.Findings, f => f.Check == "restart point");
-        Assert.Contains("'spend Battery1 Battery2 Battery3 at Stage/Radio, restart 0.10 s in (frame 6) on the save written then'", window.Problem, StringComparison.Ordinal);
-        Assert.All(analysis.Findings, f => Assert.Equal(window.State, f.State));
+        // The third place saves at once and its judge opens the door a second later; a restart
+        // between the two is judged, and the judge completes the full set at the next start.
+        Assert.Empty(analysis.Findings);
     }
 }

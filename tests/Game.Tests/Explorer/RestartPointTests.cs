@@ -1,7 +1,6 @@
 using EscapeRoom.Explorer;
 using EscapeRoom.Game.Tests.Support;
-using EscapeRoom.Platform.Headless;
-using EscapeRoom.Platform.Save;
+using EscapeRoom.Platform.StepScripts;
 
 namespace EscapeRoom.Game.Tests.Explorer;
 
@@ -41,8 +40,8 @@ public sealed class RestartPointTests
         var script = Report.Script(g, point.State, run.StartFrames, Scene);
         Assert.Contains("- tap: Stage/Lock\n- restart: true\n", script, StringComparison.Ordinal);
         var output = new StringWriter();
-        var runner = new HeadlessRunner(fixture.Create(Scene), output, folder => SaveFileReader.ReadAllFromDisk(folder));
-        Assert.Equal(0, runner.Run(RunScript.Parse(script, "finding.yaml"), new StringWriter()));
+        var runner = new ScriptPlayer(fixture.Create(Scene), output);
+        Assert.Equal(0, runner.Run(StepScriptParser.Parse(script, "finding.yaml"), new StringWriter()));
         var dump = System.Text.Json.JsonDocument.Parse(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last()).RootElement.GetProperty("objects");
         bool Active(string path) => dump.GetProperty(path).GetProperty("activeInHierarchy").GetBoolean();
         Assert.False(Active("Stage/Door"));
