@@ -177,10 +177,16 @@ public sealed class HouseAdRenderer : IDisposable
         _textures.Clear();
     }
 
+    /// <summary>Waits for a card still being rasterised (Skia must be idle when the process ends), then releases every picture.</summary>
     public void Dispose()
     {
-        _cardJob?.ContinueWith(job => job.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-        _cardJob = null;
+        if (_cardJob is { } job)
+        {
+            _cardJob = null;
+            // A card whose rasterising failed has nothing to release.
+            try { job.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
         Clear();
     }
 }

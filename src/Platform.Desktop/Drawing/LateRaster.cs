@@ -25,11 +25,14 @@ internal sealed class LateRaster
         return generation;
     }
 
-    /// <summary>Starts rasterising these pictures for the current preparation; then calls done.</summary>
+    /// <summary>
+    /// Rasterises these pictures for the current preparation after whatever was asked before
+    /// (one job at a time, so Stop waits for every one), then calls done.
+    /// </summary>
     public void Start((PictureKey Key, string User)[] jobs, Func<PictureKey, string, SKBitmap> rasterize, Action done)
     {
         int generation = Generation;
-        _job = Task.Run(() =>
+        _job = _job.ContinueWith(_ =>
         {
             foreach (var (key, user) in jobs)
             {
@@ -37,7 +40,7 @@ internal sealed class LateRaster
                 _arrived.Enqueue((generation, key, rasterize(key, user)));
             }
             done();
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>The next picture made for the current preparation; the caller disposes its bitmap.</summary>
@@ -56,7 +59,7 @@ internal sealed class LateRaster
         return false;
     }
 
-    /// <summary>Stops the job, waits for the picture under way, and drops what is queued.</summary>
+    /// <summary>Stops the jobs, waits for the picture under way (Skia must be idle when the process ends), and drops what is queued.</summary>
     public void Stop()
     {
         Interlocked.Increment(ref _generation);
