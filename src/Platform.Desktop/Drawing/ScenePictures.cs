@@ -344,24 +344,10 @@ internal sealed class ScenePictures : IDisposable
 
     private RectF _prefetchedView;
 
-    // Whether the object's sprite, drawn now, would reach into the rectangle (pixels).
-    private static bool Seen(GameObject obj, in ScreenGeometry geometry, RectF area)
-    {
-        var sprite = obj.Sprite!;
-        float unit = geometry.UnitPixels(obj);
-        var p = obj.Position;
-        var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
-        return DrawList.Reaches(area, centre, MathF.Abs(sprite.Size.X) * obj.Scale * unit, MathF.Abs(sprite.Size.Y) * obj.Scale * unit, obj.Rotation);
-    }
+    // Whether the object's sprite or label, drawn now, would reach into the rectangle (pixels).
+    private static bool Seen(GameObject obj, in ScreenGeometry geometry, RectF area) => ScreenRect.OfSprite(obj, geometry).Reaches(area);
 
-    private static bool LabelSeen(GameObject obj, in ScreenGeometry geometry)
-    {
-        var label = obj.Label!;
-        float unit = geometry.UnitPixels(obj);
-        var p = obj.Position;
-        var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
-        return DrawList.Reaches(geometry.Viewport, centre, label.Box.X * obj.Scale * unit, label.Box.Y * obj.Scale * unit, obj.Rotation);
-    }
+    private static bool LabelSeen(GameObject obj, in ScreenGeometry geometry) => ScreenRect.OfLabel(obj, geometry).Reaches(geometry.Viewport);
 
     /// <summary>Uploads what the background job has made since the last call.</summary>
     public void UploadArrived()

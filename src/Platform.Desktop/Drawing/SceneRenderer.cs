@@ -111,33 +111,25 @@ public sealed class SceneRenderer : IDisposable
 
     private void CollectSprite(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
-        var sprite = obj.Sprite!;
-        float unit = geometry.UnitPixels(obj);
-        var p = obj.Position;
-        var centre = geometry.ToScreen(obj, new Vector2(p.X + sprite.Offset.X, p.Y + sprite.Offset.Y));
-        float w = MathF.Abs(sprite.Size.X) * obj.Scale * unit, h = MathF.Abs(sprite.Size.Y) * obj.Scale * unit;
+        var r = ScreenRect.OfSprite(obj, geometry);
         // Out of view: not rasterised on the window's thread either (the background job has it ready by then).
-        if (!DrawList.Reaches(geometry.Viewport, centre, w, h, obj.Rotation)) return;
+        if (!r.Reaches(geometry.Viewport)) return;
         var (region, opaque) = _pictures.Sprite(obj);
-        var t = sprite.Tint;
-        _list.Add(region.Page, region.Source, centre, w, h, obj.Rotation, ToColor(t, t.A * alpha), 0, opaque);
+        var t = obj.Sprite!.Tint;
+        _list.Add(region.Page, region.Source, r.Centre, r.W, r.H, r.Rotation, ToColor(t, t.A * alpha), 0, opaque);
     }
 
     private void CollectLabel(GameObject obj, in ScreenGeometry geometry, float alpha)
     {
-        var label = obj.Label!;
-        float unit = geometry.UnitPixels(obj);
-        var p = obj.Position;
-        var centre = geometry.ToScreen(obj, new Vector2(p.X + label.Offset.X, p.Y + label.Offset.Y));
-        float w = label.Box.X * obj.Scale * unit, h = label.Box.Y * obj.Scale * unit;
-        if (!DrawList.Reaches(geometry.Viewport, centre, w, h, obj.Rotation)) return;
+        var r = ScreenRect.OfLabel(obj, geometry);
+        if (!r.Reaches(geometry.Viewport)) return;
         if (_builtInText != null)
         {
-            _list.AddText(obj, centre, w, h, unit * obj.Scale, ToColor(Rgba.White, alpha).A);
+            _list.AddText(obj, r.Centre, r.W, r.H, geometry.UnitPixels(obj) * obj.Scale, ToColor(Rgba.White, alpha).A);
             return;
         }
         var region = _pictures.Label(obj);
-        _list.Add(region.Page, region.Source, centre, w, h, obj.Rotation, ToColor(Rgba.White, alpha), label.Version, opaque: false);
+        _list.Add(region.Page, region.Source, r.Centre, r.W, r.H, r.Rotation, ToColor(Rgba.White, alpha), obj.Label!.Version, opaque: false);
     }
 
     /// <summary>
