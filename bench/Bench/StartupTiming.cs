@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Desktop;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -31,7 +32,12 @@ internal static class StartupTiming
         }
     }
 
-    private readonly record struct Run(double Ms, long PeakKib);
+    /// <summary>One run: wall time from spawn to exit, peak RSS, its standard error and the system clock (µs) at spawn and exit.</summary>
+    internal readonly record struct Run(double Ms, long PeakKib, string Stderr = "", long SpawnMicros = 0, long ExitMicros = 0)
+    {
+        /// <summary>Milliseconds from spawn to the trace's "first frame shown", or 0 when the run did not mark it.</summary>
+        public double FirstFrameMs => StartupBreakdown.At(this, StartupTrace.FirstFrameShown);
+    }
 
     public static int Compare(int pairs)
     {
@@ -57,7 +63,7 @@ internal static class StartupTiming
     }
 
     // Floor, warm, floor, cold, … so each ratio compares neighbours; then the medians and ranges.
-    private static void Pairs(int pairs, string what, string floorName, Func<Run> floor, Func<Run> warm, Func<Run> cold)
+    private static (List<Run> FloorWarm, List<Run> Warm, List<Run> FloorCold, List<Run> Cold) Pairs(int pairs, string what, string floorName, Func<Run> floor, Func<Run> warm, Func<Run> cold)
     {
         floor();
         var floorWarm = new List<Run>();
@@ -74,6 +80,7 @@ internal static class StartupTiming
         Console.WriteLine($"{what}, {pairs} pairs: {floorName} {Median(floorWarm.Select(r => r.Ms)):0} ms, peak RSS {Median(floorWarm.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
         Report("warm cache", warmRuns, floorWarm);
         Report("cold cache", coldRuns, floorCold);
+        return (floorWarm, warmRuns, floorCold, coldRuns);
     }
 
     private static void Report(string what, List<Run> game, List<Run> floor)
@@ -82,37 +89,58 @@ internal static class StartupTiming
         var rss = game.Zip(floor, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
         Console.WriteLine($"  {what}: game {Median(game.Select(r => r.Ms)):0} ms, ratio {Median(time):0.00} ({time.Min():0.00}–{time.Max():0.00}); "
             + $"peak RSS {Median(game.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
+        // Where both sides marked it: spawn to the first frame on screen, without the closing down.
+        if (game.Concat(floor).All(r => r.FirstFrameMs > 0))
+        {
+            var shown = game.Zip(floor, (g, f) => g.FirstFrameMs / f.FirstFrameMs).ToList();
+            Console.WriteLine($"    to the first frame shown: game {Median(game.Select(r => r.FirstFrameMs)):0} ms, floor {Median(floor.Select(r => r.FirstFrameMs)):0} ms, "
+                + $"ratio {Median(shown):0.00} ({shown.Min():0.00}–{shown.Max():0.00})");
+        }
     }
 
     /// <summary>
     /// The Native AOT release against an AOT-published empty window: both published first (see
     /// the README). The game runs as a player starts it, for one frame, its cache and log in
-    /// temporary folders; peak RSS comes from /usr/bin/time for both sides.
+    /// temporary folders; peak RSS comes from /usr/bin/time for both sides. Both sides write their
+    /// start-up marks, so the time to the first frame shown is paired too; with trace, where the
+    /// time goes is printed after the ratios.
     /// </summary>
-    public static int CompareAot(int pairs)
+    public static int CompareAot(int pairs, bool trace = false)
     {
-        var root = BenchGame.RepoRoot();
-        var game = Path.Combine(root, "src", "EscapeRoom", "bin", "Release", "net10.0", "linux-x64", "publish", "escape-room");
-        var empty = Path.Combine(root, "bench", "EmptyWindow", "bin", "Release", "net10.0", "linux-x64", "publish", "EmptyWindow");
+        var (game, empty) = AotBinaries();
         foreach (var exe in new[] { game, empty })
             if (!File.Exists(exe)) { Console.Error.WriteLine($"publish it first (looked for {exe}): see the README's Benchmarks"); return 2; }
         if (!File.Exists(TimeTool)) Console.Error.WriteLine($"no {TimeTool}: peak RSS is not measured");
         var temp = Directory.CreateTempSubdirectory("escape-room-bench-aot-").FullName;
         try
         {
-            var warmCache = Path.Combine(temp, "warm");
+            // One cache home for both sides: Mesa keeps its compiled shaders there too, and an
+            // empty one would cost the game's cold side some 50 ms of shader compiling the floor never pays.
+            var cacheHome = Path.Combine(temp, "cache");
+            var gameCache = Path.Combine(cacheHome, "escape-room");
+            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cacheHome, ["XDG_STATE_HOME"] = Path.Combine(temp, "state"), [StartupTrace.Variable] = "1" };
             // The floor's window size: without --windowed the game fits its window to the screen.
             string[] args = ["--frames", "1", "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
-            Dictionary<string, string> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
-            Time(game, args, Env(warmCache)); // fills the warm cache
-            int cold = 0;
-            Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], null),
-                () => Time(game, args, Env(warmCache)), () =>
+            Time(game, args, env); // fills the game's cache and Mesa's
+            var runs = Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], env),
+                () => Time(game, args, env), () =>
                 {
-                    var coldCache = Path.Combine(temp, $"cold-{cold++}");
-                    try { return Time(game, args, Env(coldCache)); }
-                    finally { Directory.Delete(coldCache, recursive: true); }
+                    // The game's own cache (pictures and sounds) emptied for the run, then put back.
+                    var kept = gameCache + ".warm";
+                    Directory.Move(gameCache, kept);
+                    try { return Time(game, args, env); }
+                    finally
+                    {
+                        Directory.Delete(gameCache, recursive: true);
+                        Directory.Move(kept, gameCache);
+                    }
                 });
+            if (trace)
+            {
+                StartupBreakdown.Print("floor", runs.FloorWarm.Concat(runs.FloorCold).ToList());
+                StartupBreakdown.Print("game, warm cache", runs.Warm);
+                StartupBreakdown.Print("game, cold cache", runs.Cold);
+            }
         }
         finally
         {
@@ -127,9 +155,7 @@ internal static class StartupTiming
     /// </summary>
     public static int CompareGameRss(int pairs)
     {
-        var root = BenchGame.RepoRoot();
-        var game = Path.Combine(root, "src", "EscapeRoom", "bin", "Release", "net10.0", "linux-x64", "publish", "escape-room");
-        var empty = Path.Combine(root, "bench", "EmptyWindow", "bin", "Release", "net10.0", "linux-x64", "publish", "EmptyWindow");
+        var (game, empty) = AotBinaries();
         foreach (var exe in new[] { game, empty, TimeTool })
             if (!File.Exists(exe)) { Console.Error.WriteLine($"needs {exe}: see the README's Benchmarks"); return 2; }
         var temp = Directory.CreateTempSubdirectory("escape-room-bench-rss-").FullName;
@@ -159,11 +185,23 @@ internal static class StartupTiming
         return 0;
     }
 
-    private const string TimeTool = "/usr/bin/time";
+    /// <summary>Names another published game to time against the floor (an older build, say).</summary>
+    public const string GameVariable = "ESCAPE_ROOM_BENCH_GAME";
+
+    /// <summary>The published AOT game (or the one GameVariable names) and the AOT empty window.</summary>
+    internal static (string Game, string Empty) AotBinaries()
+    {
+        var root = BenchGame.RepoRoot();
+        var game = Environment.GetEnvironmentVariable(GameVariable) is { Length: > 0 } other ? Path.GetFullPath(other)
+            : Path.Combine(root, "src", "EscapeRoom", "bin", "Release", "net10.0", "linux-x64", "publish", "escape-room");
+        return (game, Path.Combine(root, "bench", "EmptyWindow", "bin", "Release", "net10.0", "linux-x64", "publish", "EmptyWindow"));
+    }
+
+    internal const string TimeTool = "/usr/bin/time";
 
     private static Run Time(string dll, params string[] args) => Time(dll, args, null);
 
-    private static Run Time(string file, string[] args, Dictionary<string, string>? env)
+    internal static Run Time(string file, string[] args, Dictionary<string, string>? env)
     {
         bool managed = file.EndsWith(".dll", StringComparison.Ordinal);
         bool timed = !managed && File.Exists(TimeTool);
@@ -172,6 +210,7 @@ internal static class StartupTiming
         if (managed || timed) start.ArgumentList.Add(file);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? []) start.Environment[k] = v;
+        long spawned = UnixMicros();
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         // A script's events on standard output are not the bench's; read and dropped.
@@ -179,9 +218,13 @@ internal static class StartupTiming
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         clock.Stop();
+        long exited = UnixMicros();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} exited {p.ExitCode}: {err}");
-        return new Run(clock.Elapsed.TotalMilliseconds, PeakKib(err, required: managed || timed));
+        return new Run(clock.Elapsed.TotalMilliseconds, PeakKib(err, required: managed || timed), err, spawned, exited);
     }
+
+    // The clock the start-up trace's marks are in.
+    private static long UnixMicros() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
 
     // The last line wins: /usr/bin/time's comes after the program's own.
     private static long PeakKib(string stderr, bool required)
@@ -194,7 +237,7 @@ internal static class StartupTiming
         return Math.Max(0, found);
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

@@ -1,6 +1,7 @@
 using EscapeRoom.Game;
 using EscapeRoom.Platform.Audio.Synthesis;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Scripting;
 
@@ -16,6 +17,7 @@ public static class GameBootstrap
     {
         var errors = new ErrorList();
         var settings = GameConfigReader.Read(content, errors);
+        StartupTrace.Mark("settings read");
         var sounds = Platform.Audio.SoundBank.Empty;
         try
         {
@@ -25,6 +27,7 @@ public static class GameBootstrap
         {
             foreach (var error in e.Errors) errors.Add(error);
         }
+        StartupTrace.Mark("sounds read");
         errors.ThrowIfAny();
         return new ContentBundle { Content = content, Scripts = new ScriptRegistry(scripts ?? GameScripts.All), Sounds = sounds, Settings = settings };
     }

@@ -1,5 +1,6 @@
 using EscapeRoom;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Headless;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -12,6 +13,7 @@ return Run(args);
 
 static int Run(string[] args)
 {
+    StartupTrace.Mark("main");
     var options = AppOptions.Parse(args, Console.Out, Console.Error, out var exitCode);
     if (options == null) return exitCode;
 
@@ -28,6 +30,7 @@ static int Run(string[] args)
     var log = new Log { MinimumLevel = options.LogLevel };
     log.AddSink(new TextWriterLogSink(Console.Error));
     if (logFile != null) log.AddSink(logFile);
+    StartupTrace.Mark("log open");
 
     try
     {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Desktop.Window;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -27,6 +28,7 @@ public static class DesktopRunner
         if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
         // Settings, sounds, the art and the first scene load while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
+        StartupTrace.Mark("window opening");
         if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
         {
             // A content error still comes first, as it did when loading ran before the window.
@@ -34,13 +36,16 @@ public static class DesktopRunner
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitCode.Failed;
         }
+        StartupTrace.Mark("window open");
         DesktopSession session;
         string first;
         try
         {
             (session, first, var title) = starting.GetAwaiter().GetResult();
             if (title != options.Title) Raylib.SetWindowTitle(title);
+            StartupTrace.Mark("setup joined");
             session.OpenAudio();
+            StartupTrace.Mark("audio open");
         }
         catch
         {
@@ -57,6 +62,7 @@ public static class DesktopRunner
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             }
             if (fullscreen) WindowPlacement.ToggleFullscreen();
+            StartupTrace.Mark("window placed");
             return Loop(session, first, options, log);
         }
         finally
@@ -66,15 +72,19 @@ public static class DesktopRunner
             // The audio device is left to the process's end: closing it waits up to a second
             // on PulseAudio, and nothing is lost by not doing so.
             session.Quit();
+            StartupTrace.Mark("session quit");
             Raylib.CloseWindow();
+            StartupTrace.Mark("window closed");
         }
     }
 
     // Off the window's thread: nothing here may call raylib.
     private static (DesktopSession Session, string First, string Title) Start(ContentBundle setup, DesktopOptions options, Log log, ISaveStore store)
     {
+        StartupTrace.Mark("setup loaded");
         var first = options.StartScene ?? setup.Settings.FirstScene;
         var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
+        StartupTrace.Mark("session built");
         session.PreloadScene(first);
         return (session, first, setup.Settings.Title);
     }
@@ -144,6 +154,7 @@ public static class DesktopRunner
                 if (!timed) Raylib.SetTargetFPS(playFps);
             }
             else session.Host.Start(first);
+            StartupTrace.Mark("host started");
         }
         catch (ContentException e)
         {

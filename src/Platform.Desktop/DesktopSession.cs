@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using EscapeRoom.Platform.Desktop.Audio;
 using EscapeRoom.Platform.Desktop.Drawing;
 using EscapeRoom.Platform.Desktop.Input;
+using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
 using EscapeRoom.Platform.Save;
@@ -106,8 +107,10 @@ public sealed class DesktopSession : IDisposable
         _firstScene = Task.Run(() =>
         {
             var scene = _loader.Load(name, Host.Services);
+            StartupTrace.Mark("first scene built");
             // Still before anything else touches the scene: its first frame's pictures, made while the window opens.
             _renderer.RasterizeAhead(scene, Screen.Width, Screen.Height);
+            StartupTrace.Mark("first scene rasterised ahead");
             return scene;
         });
     }
@@ -139,6 +142,7 @@ public sealed class DesktopSession : IDisposable
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
+        if (!_shown) StartupTrace.Mark("first frame drawn");
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
         if (!_shown) AfterFirstFrame();
@@ -148,6 +152,7 @@ public sealed class DesktopSession : IDisposable
     private void AfterFirstFrame()
     {
         _shown = true;
+        StartupTrace.Mark(StartupTrace.FirstFrameShown);
         _sounds.PrepareAll();
         _prefetch = _pictures.Prefetch(_quitting.Token);
     }

@@ -227,6 +227,7 @@ internal sealed class ScenePictures : IDisposable
     /// </summary>
     public void Prepare(Scene scene, in ScreenGeometry geometry)
     {
+        StartupTrace.Mark("prepare");
         Scene = scene;
         Scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
         _late.Next();
@@ -259,6 +260,7 @@ internal sealed class ScenePictures : IDisposable
         foreach (var k in keys) sizes.Add((k.W, k.H));
         foreach (var obj in labelObjects) sizes.Add(PixelSizes.Of(obj.Label!.Box, Unit(obj)));
         var regions = _atlas.Reserve(sizes);
+        StartupTrace.Mark("atlas reserved");
         for (int i = 0; i < keys.Length; i++) _planned[keys[i]] = regions[i];
 
         // What was rasterised ahead for this scene at this scale is used as it stands.
@@ -291,6 +293,7 @@ internal sealed class ScenePictures : IDisposable
             }
             work.GetAwaiter().GetResult();
         }
+        StartupTrace.Mark("pictures uploaded");
 
         var labelSlots = new LabelSlot[labelObjects.Count];
         for (int i = 0; i < labelSlots.Length; i++)
@@ -315,6 +318,7 @@ internal sealed class ScenePictures : IDisposable
         var shownLabels = Enumerable.Range(0, labelSlots.Length).Where(i => labelSlots[i].Bitmap == null).ToArray();
         Parallel.ForEach(shownLabels, i => RenderLabelPixels(labelObjects[i], labelSlots[i]));
         foreach (var i in shownLabels) _atlas.Upload(labelSlots[i].Region, labelSlots[i].Bitmap!);
+        StartupTrace.Mark("labels uploaded");
         Prefetch(scene, geometry);
     }
 
