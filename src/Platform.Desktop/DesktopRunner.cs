@@ -26,7 +26,7 @@ public static class DesktopRunner
     {
         // A replayed script's dumps read back the files the game's stores use.
         if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
-        // Settings, sounds, the art and the first scene load while the window opens.
+        // Settings, sounds, the art and the first scene load, and the audio device opens, while the window opens.
         var starting = Task.Run(() => Start(loadSetup(), options, log, store));
         StartupTrace.Mark("window opening");
         if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
@@ -44,8 +44,6 @@ public static class DesktopRunner
             (session, first, var title) = starting.GetAwaiter().GetResult();
             if (title != options.Title) Raylib.SetWindowTitle(title);
             StartupTrace.Mark("setup joined");
-            session.OpenAudio();
-            StartupTrace.Mark("audio open");
         }
         catch
         {
@@ -78,7 +76,8 @@ public static class DesktopRunner
         }
     }
 
-    // Off the window's thread: nothing here may call raylib.
+    // Off the window's thread: nothing here may call raylib but the audio device's opening,
+    // whose state raylib keeps apart from the window's.
     private static (DesktopSession Session, string First, string Title) Start(ContentBundle setup, DesktopOptions options, Log log, ISaveStore store)
     {
         StartupTrace.Mark("setup loaded");
@@ -86,6 +85,8 @@ public static class DesktopRunner
         var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
         StartupTrace.Mark("session built");
         session.PreloadScene(first);
+        session.OpenAudio();
+        StartupTrace.Mark("audio open");
         return (session, first, setup.Settings.Title);
     }
 

@@ -94,7 +94,7 @@ public sealed class DesktopSession : IDisposable
 
     public ScreenSize Screen { get; }
 
-    /// <summary>Opens the audio device (silent without one), once; on the window's thread before Host.Start, so the first scene's sounds play.</summary>
+    /// <summary>Opens the audio device (silent without one), once, before Host.Start so the first scene's sounds play; on any one thread, also while the window opens.</summary>
     public void OpenAudio() => _audio.OpenDevice();
 
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>

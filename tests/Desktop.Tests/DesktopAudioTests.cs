@@ -36,9 +36,9 @@ public sealed class DesktopAudioTests
 
         // Counted, not spanned: on a busy machine the stream can stall and insert silence,
         // which stretches the span but never adds sound. The clip's own count is the measure.
-        double heard = AudibleSeconds(recorded, SinkRecorder.Rate, 0.02f);
+        double heard = SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.02f);
         Assert.True(heard > 0, $"the recording of {recorded.Length} samples is silent");
-        double expected = AudibleSeconds(chime.Samples, chime.SampleRate, 0.02f);
+        double expected = SinkRecorder.AudibleSeconds(chime.Samples, chime.SampleRate, 0.02f);
         Assert.InRange(heard, expected * 0.8, expected * 1.2);
     }
 
@@ -82,7 +82,7 @@ public sealed class DesktopAudioTests
         }
 
         Assert.True(made.IsSet, "the tune was never made");
-        Assert.True(AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once it was ready");
+        Assert.True(SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once it was ready");
     }
 
     /// <summary>The game's own success chime, synthesised from the shipped recipes.</summary>
@@ -90,18 +90,5 @@ public sealed class DesktopAudioTests
     {
         Assert.True(SoundLibrary.Load(Path.Combine(Repo.Content, "sounds.yaml")).TryGet("Pinpon", out var chime), "no Pinpon in the recipes");
         return chime;
-    }
-
-    /// <summary>Seconds covered by 10 ms windows whose peak passes the threshold.</summary>
-    private static double AudibleSeconds(float[] samples, int rate, float threshold)
-    {
-        int window = rate / 100, loud = 0;
-        for (int start = 0; start < samples.Length; start += window)
-        {
-            float peak = 0;
-            for (int i = start; i < Math.Min(samples.Length, start + window); i++) peak = Math.Max(peak, Math.Abs(samples[i]));
-            if (peak > threshold) loud++;
-        }
-        return loud / 100.0;
     }
 }

@@ -29,7 +29,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return backend;
     }
 
-    /// <summary>Opens the device, once; on the window's thread, as raylib is not thread-safe. A clip is loaded when it first plays.</summary>
+    /// <summary>
+    /// Opens the device, once, before any other call. raylib is not thread-safe, but its audio
+    /// keeps its own state apart from the window's, so this may run while another thread opens
+    /// the window; every later call comes from the thread that plays. A clip is loaded when it first plays.
+    /// </summary>
     public void OpenDevice()
     {
         if (_tried) return;

@@ -71,6 +71,19 @@ public sealed class SinkRecorder : IDisposable
         return samples;
     }
 
+    /// <summary>Seconds covered by 10 ms windows whose peak passes the threshold.</summary>
+    public static double AudibleSeconds(float[] samples, int rate, float threshold)
+    {
+        int window = rate / 100, loud = 0;
+        for (int start = 0; start < samples.Length; start += window)
+        {
+            float peak = 0;
+            for (int i = start; i < Math.Min(samples.Length, start + window); i++) peak = Math.Max(peak, Math.Abs(samples[i]));
+            if (peak > threshold) loud++;
+        }
+        return loud / 100.0;
+    }
+
     public void Dispose()
     {
         if (!_parec.HasExited) _parec.Kill();
