@@ -30,8 +30,9 @@ public sealed class TextureAtlasTests
 
             Assert.Equal(1, atlas.PageCount);
             var page = atlas.Texture(0);
-            // All five share the first shelf: the page is that row, padding included, not 2048².
-            Assert.Equal((300 + 120 + 500 + 64 + 1000 + 5 * TextureAtlas.Padding, 200 + TextureAtlas.Padding), (page.Width, page.Height));
+            // Packed as tight as shelves allow: four on the first shelf, the long one on a second
+            // (one row of all five is 1994 × 202, 70 % more texels); the page is their extent, padding included, not 2048².
+            Assert.Equal((1000 + TextureAtlas.Padding, 200 + 30 + 2 * TextureAtlas.Padding), (page.Width, page.Height));
             Assert.All(regions, r => Assert.True(r.Source.X + r.Source.Width <= page.Width && r.Source.Y + r.Source.Height <= page.Height, r.ToString()));
             for (int i = 0; i < regions.Length; i++)
                 for (int j = i + 1; j < regions.Length; j++)
@@ -70,6 +71,43 @@ public sealed class TextureAtlasTests
             var big = atlas.Reserve(1500, 1100);
             Assert.Equal((1, 2), (late.Page, big.Page));
             Assert.Equal((1500, 1100), (atlas.Texture(2).Width, atlas.Texture(2).Height));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // A first view's pictures, tall first as a scene's preparation orders them.
+    public static TheoryData<string, (int W, int H)[]> Views => new()
+    {
+        // The title at 540 × 960: the backdrop, its cards and buttons, and their labels. One shelf row was 1988 × 1200.
+        { "title", [(540, 960), (390, 150), (360, 150), (225, 75), (350, 120), (225, 75), (310, 75), (300, 30)] },
+        { "a wall with many small things", [(540, 960), .. Enumerable.Repeat((96, 96), 40), .. Enumerable.Repeat((150, 40), 12)] },
+        { "small things only", [.. Enumerable.Repeat((64, 48), 30)] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Views))]
+    public void A_first_page_takes_not_much_more_than_its_pictures(string view, (int W, int H)[] sizes)
+    {
+        NeedsDisplay.Check();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "atlas test");
+        Skip.IfNot(Raylib.IsWindowReady(), "no GL context could be made");
+        try
+        {
+            using var atlas = new TextureAtlas();
+            var regions = atlas.Reserve(sizes);
+            Assert.Equal(1, atlas.PageCount);
+            for (int i = 0; i < regions.Length; i++)
+                for (int j = i + 1; j < regions.Length; j++)
+                    Assert.False(Overlap(regions[i].Source, regions[j].Source), $"{view}: {regions[i]} and {regions[j]}");
+            long held = sizes.Sum(s => (long)(s.W + TextureAtlas.Padding) * (s.H + TextureAtlas.Padding));
+            var page = atlas.Texture(0);
+            double ratio = (double)page.Width * page.Height / held;
+            Assert.True(ratio <= 1.5, $"{view}: a {page.Width} × {page.Height} page for {held} texels of pictures ({ratio:0.00}×)");
         }
         finally
         {

@@ -32,34 +32,31 @@ public sealed class TextureAtlas : IDisposable
     public Texture2D Texture(int page) => _textures[page];
 
     /// <summary>
-    /// Reserves rectangles for all these sizes at once, in the order given; the first page
-    /// made is only as large as what it holds. The regions' pixels are undefined until uploaded.
+    /// Reserves rectangles for all these sizes at once, in the order given; the pages made are
+    /// only as large as what they hold, packed as tightly as shelves of any width allow. The
+    /// regions' pixels are undefined until uploaded.
     /// </summary>
     public AtlasRegion[] Reserve(IReadOnlyList<(int W, int H)> sizes)
     {
         var regions = new AtlasRegion[sizes.Count];
-        // Packed first on paper, so each new page is sized to what lands on it.
-        var plan = new List<ShelfPacker>();
         var placed = new int[sizes.Count];
         for (int i = 0; i < sizes.Count; i++)
         {
             var (w, h) = Clamp(sizes[i]);
-            if (w > MaxShared || h > MaxShared) { placed[i] = OwnPage; continue; }
-            if (TryExisting(w, h, out regions[i])) { placed[i] = OnOldPage; continue; }
-            int page = plan.FindIndex(p => p.TryPlace(w, h, out _, out _));
-            if (page < 0)
-            {
-                plan.Add(new ShelfPacker(PageSize, Padding));
-                page = plan.Count - 1;
-                plan[page].TryPlace(w, h, out _, out _);
-            }
-            placed[i] = page;
+            if (w > MaxShared || h > MaxShared) placed[i] = OwnPage;
+            else if (TryExisting(w, h, out regions[i])) placed[i] = OnOldPage;
         }
-        var pages = new int[plan.Count];
-        var packers = new ShelfPacker[plan.Count];
-        for (int p = 0; p < plan.Count; p++)
+        // Packed first on paper at several shelf widths, so the pages made are the fewest and
+        // smallest: a page is resident whole, and a smaller one is made sooner.
+        var plan = Plan(sizes, placed, PageSize)!.Value;
+        for (int width = MinPlanWidth; width < PageSize; width += PlanWidthStep)
+            if (Plan(sizes, placed, width) is { } narrower && Cost(narrower.Pages).CompareTo(Cost(plan.Pages)) < 0) plan = narrower;
+        for (int i = 0; i < sizes.Count; i++)
+            if (placed[i] is not (OwnPage or OnOldPage)) placed[i] = plan.PageOf[i];
+        var (pages, packers) = (new int[plan.Pages.Count], new ShelfPacker[plan.Pages.Count]);
+        for (int p = 0; p < pages.Length; p++)
         {
-            var (right, bottom) = plan[p].Extent;
+            var (right, bottom) = plan.Pages[p].Extent;
             packers[p] = new ShelfPacker(Math.Min(PageSize, right), Math.Min(PageSize, bottom), Padding);
             pages[p] = AddPage(packers[p].Width, packers[p].Height, packers[p]);
         }
@@ -80,6 +77,31 @@ public sealed class TextureAtlas : IDisposable
         }
         return regions;
     }
+
+    private const int MinPlanWidth = 256, PlanWidthStep = 128;
+
+    // New pages of that width for what is not placed yet, and the page each lands on; null when one is wider.
+    private static (List<ShelfPacker> Pages, int[] PageOf)? Plan(IReadOnlyList<(int W, int H)> sizes, int[] placed, int width)
+    {
+        var pages = new List<ShelfPacker>();
+        var pageOf = new int[sizes.Count];
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            if (placed[i] is OwnPage or OnOldPage) continue;
+            var (w, h) = Clamp(sizes[i]);
+            if (w + Padding > width) return null;
+            pageOf[i] = pages.FindIndex(p => p.TryPlace(w, h, out _, out _));
+            if (pageOf[i] >= 0) continue;
+            pages.Add(new ShelfPacker(width, PageSize, Padding));
+            pages[^1].TryPlace(w, h, out _, out _);
+            pageOf[i] = pages.Count - 1;
+        }
+        return (pages, pageOf);
+    }
+
+    // Fewer pages first, then fewer texels.
+    private static (int Pages, long Texels) Cost(List<ShelfPacker> pages) =>
+        (pages.Count, pages.Sum(p => (long)p.Extent.Right * p.Extent.Bottom));
 
     /// <summary>Reserves a rectangle of the given size; its pixels are undefined until uploaded.</summary>
     public AtlasRegion Reserve(int width, int height)
