@@ -38,17 +38,19 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
-    /// follows on the window's thread. Only what a scene names is read and synthesised before
-    /// its first frame; the rest follows in the background once that frame is shown.
+    /// follows. Only the first frame's pictures are made before it; sounds, and the pictures
+    /// later scenes need, follow in the background once that frame is shown (on a cold start
+    /// the title's tune plays as silence for those milliseconds).
     /// Pictures are kept in cacheDir between runs when it is given.
     /// </summary>
     public DesktopSession(ContentBundle setup, Log log, ISaveStore store, int width, int height, string? cacheDir = null)
     {
         Screen = new ScreenSize(width, height);
         _audio = new RaylibAudioBackend(log);
+        // Synthesising a tune takes every core for a while: on a cold start it would slow the window opening.
+        _audio.HoldMaking();
         _pointer = new PointerInput(log);
         _sounds = setup.Sounds;
-        _sounds.PrepareOnLookUp();
         _pictures = new PictureSource(SvgLibrary.For(setup.Content), cacheDir == null ? null : new PictureCache(cacheDir));
         // A picture the cache vouches for is not parsed just to be checked.
         _loader = setup.CreateLoader(_pictures.Check);
@@ -153,6 +155,8 @@ public sealed class DesktopSession : IDisposable
     {
         _shown = true;
         StartupTrace.Mark(StartupTrace.FirstFrameShown);
+        _audio.ReleaseMaking();
+        _sounds.PrepareOnLookUp();
         _sounds.PrepareAll();
         _prefetch = _pictures.Prefetch(_quitting.Token);
     }

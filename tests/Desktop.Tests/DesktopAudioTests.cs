@@ -85,6 +85,57 @@ public sealed class DesktopAudioTests
         Assert.True(SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once it was ready");
     }
 
+    [SkippableFact]
+    public void A_loop_started_while_making_is_held_plays_silent_and_is_heard_once_released()
+    {
+        var unavailable = SinkRecorder.Unavailable();
+        Skip.If(unavailable != null, unavailable);
+        const int rate = 44100;
+        var asked = new ManualResetEventSlim();
+        var tune = new SoundClip("HeldTune", rate, rate, () =>
+        {
+            asked.Set();
+            return Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
+        });
+        using var privateSink = PrivateSink.Create();
+        using var backend = RaylibAudioBackend.Open(new Log());
+        Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened");
+        var player = new AudioSource(new GameObject("BGMManager")) { Clip = tune, Loop = true, Volume = 1 };
+
+        float[] held, released;
+        backend.HoldMaking();
+        using (var recorder = SinkRecorder.Start(privateSink.Monitor))
+        {
+            backend.Play(player);
+            Feed(backend, TimeSpan.FromMilliseconds(500));
+            held = recorder.Stop();
+        }
+        Assert.False(asked.IsSet, "the tune was made while making was held");
+        Assert.True(backend.IsPlaying(player), "the loop did not start while held");
+
+        using (var recorder = SinkRecorder.Start(privateSink.Monitor))
+        {
+            backend.ReleaseMaking();
+            Feed(backend, TimeSpan.FromSeconds(1.5));
+            released = recorder.Stop();
+            backend.Stop(player);
+        }
+        Assert.True(asked.IsSet, "the tune was never made after the release");
+        Assert.Equal(0, SinkRecorder.AudibleSeconds(held, SinkRecorder.Rate, 0.05f));
+        Assert.True(SinkRecorder.AudibleSeconds(released, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once released");
+    }
+
+    // The game loop's part: frames that feed the streams.
+    private static void Feed(RaylibAudioBackend backend, TimeSpan length)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < length)
+        {
+            backend.Update();
+            Thread.Sleep(16);
+        }
+    }
+
     /// <summary>The game's own success chime, synthesised from the shipped recipes.</summary>
     private static SoundClip Chime()
     {

@@ -29,12 +29,16 @@ internal sealed class LoopingStream : IDisposable
 
     public bool IsPlaying => Raylib.IsAudioStreamPlaying(_stream);
 
-    /// <summary>Plays from the loop's start; a clip still being made plays as silence until it is ready, then from its start, so the frame never waits for it.</summary>
-    public void Start(float volume)
+    /// <summary>
+    /// Plays from the loop's start; a clip still being made plays as silence until it is ready,
+    /// then from its start, so the frame never waits for it. With make false the clip is not
+    /// started being made here (the caller does that later).
+    /// </summary>
+    public void Start(float volume, bool make = true)
     {
         _cursor = 0;
         _faded = 0;
-        Clip.Prepare();
+        if (make) Clip.Prepare();
         Raylib.StopAudioStream(_stream);
         Raylib.SetAudioStreamVolume(_stream, volume);
         Feed();

@@ -17,6 +17,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Log _log;
     private bool _open;
     private bool _tried;
+    private bool _holdMaking;
+    private readonly List<SoundClip> _held = new();
 
     /// <summary>A backend that stays silent until OpenDevice.</summary>
     public RaylibAudioBackend(Log log) => _log = log;
@@ -46,6 +48,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         _open = true;
+    }
+
+    /// <summary>Until ReleaseMaking, a loop that starts playing is not made yet: it plays as silence, and the processor is left to what must come first.</summary>
+    public void HoldMaking() => _holdMaking = true;
+
+    /// <summary>Starts making, in the background, every loop that started while held; from now on a loop is made as it starts.</summary>
+    public void ReleaseMaking()
+    {
+        _holdMaking = false;
+        foreach (var clip in _held) clip.Prepare();
+        _held.Clear();
     }
 
     /// <summary>True when sound reaches a device.</summary>
@@ -79,7 +92,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _loops[player] = loop;
             _loopList.Add(loop);
         }
-        loop.Start(player.Volume);
+        if (_holdMaking && !clip.IsReady) _held.Add(clip);
+        loop.Start(player.Volume, make: !_holdMaking);
     }
 
     public void Stop(AudioSource player)
