@@ -54,7 +54,7 @@ public sealed class DesktopAudioTests
         {
             Thread.Sleep(400);
             made.Set();
-            return Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
+            return Tone(rate);
         });
         using var privateSink = PrivateSink.Create();
         using var backend = RaylibAudioBackend.Open(new Log());
@@ -95,7 +95,7 @@ public sealed class DesktopAudioTests
         var tune = new SoundClip("HeldTune", rate, rate, () =>
         {
             asked.Set();
-            return Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
+            return Tone(rate);
         });
         using var privateSink = PrivateSink.Create();
         using var backend = RaylibAudioBackend.Open(new Log());
@@ -124,6 +124,9 @@ public sealed class DesktopAudioTests
         Assert.Equal(0, SinkRecorder.AudibleSeconds(held, SinkRecorder.Rate, 0.05f));
         Assert.True(SinkRecorder.AudibleSeconds(released, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once released");
     }
+
+    // A second of 441 Hz at half scale.
+    private static float[] Tone(int rate) => Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
 
     // The game loop's part: frames that feed the streams.
     private static void Feed(RaylibAudioBackend backend, TimeSpan length)

@@ -16,67 +16,55 @@ public sealed class TextureAtlasTests
     private static readonly (int W, int H)[] Sizes = [(300, 200), (120, 200), (500, 90), (64, 64), (1000, 30)];
 
     [SkippableFact]
-    public void A_planned_page_holds_its_pictures_at_their_places_with_clear_padding_and_nothing_more()
+    public void A_planned_page_holds_its_pictures_at_their_places_with_clear_padding_and_nothing_more() => OnGlContext(() =>
     {
-        NeedsDisplay.Check();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        Skip.IfNot(Raylib.IsWindowReady(), "no GL context could be made");
+        using var atlas = new TextureAtlas();
+        var regions = atlas.Reserve(Sizes);
+
+        Assert.Equal(1, atlas.PageCount);
+        var page = atlas.Texture(0);
+        // Packed as tight as shelves allow: four on the first shelf, the long one on a second
+        // (one row of all five is 1994 × 202, 70 % more texels); the page is their extent, padding included, not 2048².
+        Assert.Equal((1000 + TextureAtlas.Padding, 200 + 30 + 2 * TextureAtlas.Padding), (page.Width, page.Height));
+        Assert.All(regions, r => Assert.True(r.Source.X + r.Source.Width <= page.Width && r.Source.Y + r.Source.Height <= page.Height, r.ToString()));
+        for (int i = 0; i < regions.Length; i++)
+            for (int j = i + 1; j < regions.Length; j++)
+                Assert.False(Overlap(regions[i].Source, regions[j].Source), $"{regions[i]} and {regions[j]}");
+
+        // The page's texels start undefined: stand-in garbage everywhere, then the pictures.
+        using (var garbage = Filled(page.Width, page.Height, SKColors.Magenta))
+            atlas.Upload(new AtlasRegion(0, new Rectangle(0, 0, page.Width, page.Height)), garbage);
+        var colours = new[] { SKColors.Red, SKColors.Lime, SKColors.Blue, SKColors.Yellow, SKColors.Cyan };
+        for (int i = 0; i < regions.Length; i++)
+        {
+            using var bitmap = Filled(Sizes[i].W, Sizes[i].H, colours[i]);
+            atlas.Upload(regions[i], bitmap);
+        }
+
+        var image = Raylib.LoadImageFromTexture(page);
         try
         {
-            using var atlas = new TextureAtlas();
-            var regions = atlas.Reserve(Sizes);
-
-            Assert.Equal(1, atlas.PageCount);
-            var page = atlas.Texture(0);
-            // Packed as tight as shelves allow: four on the first shelf, the long one on a second
-            // (one row of all five is 1994 × 202, 70 % more texels); the page is their extent, padding included, not 2048².
-            Assert.Equal((1000 + TextureAtlas.Padding, 200 + 30 + 2 * TextureAtlas.Padding), (page.Width, page.Height));
-            Assert.All(regions, r => Assert.True(r.Source.X + r.Source.Width <= page.Width && r.Source.Y + r.Source.Height <= page.Height, r.ToString()));
-            for (int i = 0; i < regions.Length; i++)
-                for (int j = i + 1; j < regions.Length; j++)
-                    Assert.False(Overlap(regions[i].Source, regions[j].Source), $"{regions[i]} and {regions[j]}");
-
-            // The page's texels start undefined: stand-in garbage everywhere, then the pictures.
-            using (var garbage = Filled(page.Width, page.Height, SKColors.Magenta))
-                atlas.Upload(new AtlasRegion(0, new Rectangle(0, 0, page.Width, page.Height)), garbage);
-            var colours = new[] { SKColors.Red, SKColors.Lime, SKColors.Blue, SKColors.Yellow, SKColors.Cyan };
             for (int i = 0; i < regions.Length; i++)
             {
-                using var bitmap = Filled(Sizes[i].W, Sizes[i].H, colours[i]);
-                atlas.Upload(regions[i], bitmap);
+                var r = regions[i].Source;
+                int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+                Assert.Equal(colours[i], Pixel(image, x + w - 1, y + h - 1));
+                Assert.Equal(colours[i], Pixel(image, x, y));
+                if (x + w < page.Width) Assert.Equal(Clear, Pixel(image, x + w, y + h / 2));
+                if (y + h < page.Height) Assert.Equal(Clear, Pixel(image, x + w / 2, y + h));
             }
-
-            var image = Raylib.LoadImageFromTexture(page);
-            try
-            {
-                for (int i = 0; i < regions.Length; i++)
-                {
-                    var r = regions[i].Source;
-                    int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
-                    Assert.Equal(colours[i], Pixel(image, x + w - 1, y + h - 1));
-                    Assert.Equal(colours[i], Pixel(image, x, y));
-                    if (x + w < page.Width) Assert.Equal(Clear, Pixel(image, x + w, y + h / 2));
-                    if (y + h < page.Height) Assert.Equal(Clear, Pixel(image, x + w / 2, y + h));
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-
-            // A picture that fits nowhere later gets a page of its own; one too big to share, a page of exactly its size.
-            var late = atlas.Reserve(900, 900);
-            var big = atlas.Reserve(1500, 1100);
-            Assert.Equal((1, 2), (late.Page, big.Page));
-            Assert.Equal((1500, 1100), (atlas.Texture(2).Width, atlas.Texture(2).Height));
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadImage(image);
         }
-    }
+
+        // A picture that fits nowhere later gets a page of its own; one too big to share, a page of exactly its size.
+        var late = atlas.Reserve(900, 900);
+        var big = atlas.Reserve(1500, 1100);
+        Assert.Equal((1, 2), (late.Page, big.Page));
+        Assert.Equal((1500, 1100), (atlas.Texture(2).Width, atlas.Texture(2).Height));
+    });
 
     // A first view's pictures, tall first as a scene's preparation orders them.
     public static TheoryData<string, (int W, int H)[]> Views => new()
@@ -91,12 +79,7 @@ public sealed class TextureAtlasTests
     [MemberData(nameof(Views))]
     public void A_first_page_takes_not_much_more_than_its_pictures(string view, (int W, int H)[] sizes)
     {
-        NeedsDisplay.Check();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        Skip.IfNot(Raylib.IsWindowReady(), "no GL context could be made");
-        try
+        OnGlContext(() =>
         {
             using var atlas = new TextureAtlas();
             var regions = atlas.Reserve(sizes);
@@ -108,6 +91,20 @@ public sealed class TextureAtlasTests
             var page = atlas.Texture(0);
             double ratio = (double)page.Width * page.Height / held;
             Assert.True(ratio <= 1.5, $"{view}: a {page.Width} × {page.Height} page for {held} texels of pictures ({ratio:0.00}×)");
+        });
+    }
+
+    // A hidden window for its GL context, closed again however the test ends.
+    private static void OnGlContext(Action test)
+    {
+        NeedsDisplay.Check();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "atlas test");
+        Skip.IfNot(Raylib.IsWindowReady(), "no GL context could be made");
+        try
+        {
+            test();
         }
         finally
         {
