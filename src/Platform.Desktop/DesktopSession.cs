@@ -147,8 +147,15 @@ public sealed class DesktopSession : IDisposable
         if (!_shown) StartupTrace.Mark("first frame drawn");
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
+        if (_shown && _renderer.DidHeavyWork) ReturnFreedMemory();
         if (!_shown) AfterFirstFrame();
     }
+
+    // A scene (or a new window size) was just prepared, so that frame is long already: the last
+    // scene and the loading's garbage are compacted away and their memory handed back now, before
+    // the views to come add their pictures on top (the GC would otherwise keep it committed).
+    // Not after the first frame: start-up has work of its own to do then.
+    private static void ReturnFreedMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     // The first frame is on screen: what later scenes need is made now, off this thread.
     private void AfterFirstFrame()
