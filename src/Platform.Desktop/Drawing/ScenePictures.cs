@@ -254,7 +254,7 @@ internal sealed class ScenePictures : IDisposable
             }
             if (obj.Label != null && LabelSeen(obj, geometry)) labelObjects.Add(obj);
         }
-        // Tall pictures first packs shelves tightly.
+        // Tall pictures first pack tightly.
         var keys = pictureJobs.Keys.OrderByDescending(k => k.H).ToArray();
         var sizes = new List<(int W, int H)>(keys.Length + labelObjects.Count);
         foreach (var k in keys) sizes.Add((k.W, k.H));
@@ -342,7 +342,16 @@ internal sealed class ScenePictures : IDisposable
             var key = new PictureKey(s.Art, w, h);
             if (!_pictures.ContainsKey(key) && _requested.Add(key)) _near.Add((key, obj.Path));
         }
-        if (_near.Count > 0) _late.Start(_near.ToArray(), _rasterizeKey, _trimCache);
+        if (_near.Count > 0)
+        {
+            // Reserved together, tall ones first, so what a new page is made for fills it.
+            _near.Sort(static (a, b) => b.Key.H.CompareTo(a.Key.H));
+            var sizes = new (int W, int H)[_near.Count];
+            for (int i = 0; i < sizes.Length; i++) sizes[i] = (_near[i].Key.W, _near[i].Key.H);
+            var regions = _atlas.Reserve(sizes);
+            for (int i = 0; i < sizes.Length; i++) _planned[_near[i].Key] = regions[i];
+            _late.Start(_near.ToArray(), _rasterizeKey, _trimCache);
+        }
         else _source.TrimCacheSoon();
     }
 

@@ -15,8 +15,10 @@ public readonly record struct AtlasRegion(int Page, Rectangle Source);
 public sealed class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
-    /// <summary>A page made for pictures reserved one at a time: small, since a page is resident whole (software GL too).</summary>
+    /// <summary>The largest picture that shares a page when reserved one at a time.</summary>
     public const int LatePageSize = 1024;
+    /// <summary>A page made for one picture reserved alone is its size, and at least this, so a few small ones can join it.</summary>
+    public const int LoneMinimum = 256;
     public const int Padding = 2;
     private const int MaxShared = LatePageSize - Padding;
     private const int OwnPage = -1, OnOldPage = -2;
@@ -25,7 +27,7 @@ public sealed class TextureAtlas : IDisposable
     private static readonly byte[] Clear = new byte[(PageSize + Padding) * Padding * 4];
 
     private readonly List<Texture2D> _textures = new();
-    private readonly List<ShelfPacker?> _packers = new();
+    private readonly List<SkylinePacker?> _packers = new();
 
     public int PageCount => _textures.Count;
 
@@ -33,7 +35,7 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>
     /// Reserves rectangles for all these sizes at once, in the order given; the pages made are
-    /// only as large as what they hold, packed as tightly as shelves of any width allow. The
+    /// only as large as what they hold, packed as tightly as a skyline of any width allows. The
     /// regions' pixels are undefined until uploaded.
     /// </summary>
     public AtlasRegion[] Reserve(IReadOnlyList<(int W, int H)> sizes)
@@ -46,18 +48,18 @@ public sealed class TextureAtlas : IDisposable
             if (w > MaxShared || h > MaxShared) placed[i] = OwnPage;
             else if (TryExisting(w, h, out regions[i])) placed[i] = OnOldPage;
         }
-        // Packed first on paper at several shelf widths, so the pages made are the fewest and
+        // Packed first on paper at several paper widths, so the pages made are the fewest and
         // smallest: a page is resident whole, and a smaller one is made sooner.
         var plan = Plan(sizes, placed, PageSize)!.Value;
         for (int width = MinPlanWidth; width < PageSize; width += PlanWidthStep)
             if (Plan(sizes, placed, width) is { } narrower && Cost(narrower.Pages).CompareTo(Cost(plan.Pages)) < 0) plan = narrower;
         for (int i = 0; i < sizes.Count; i++)
             if (placed[i] is not (OwnPage or OnOldPage)) placed[i] = plan.PageOf[i];
-        var (pages, packers) = (new int[plan.Pages.Count], new ShelfPacker[plan.Pages.Count]);
+        var (pages, packers) = (new int[plan.Pages.Count], new SkylinePacker[plan.Pages.Count]);
         for (int p = 0; p < pages.Length; p++)
         {
             var (right, bottom) = plan.Pages[p].Extent;
-            packers[p] = new ShelfPacker(Math.Min(PageSize, right), Math.Min(PageSize, bottom), Padding);
+            packers[p] = new SkylinePacker(Math.Min(PageSize, right), Math.Min(PageSize, bottom), Padding);
             pages[p] = AddPage(packers[p].Width, packers[p].Height, packers[p]);
         }
         for (int i = 0; i < sizes.Count; i++)
@@ -81,9 +83,9 @@ public sealed class TextureAtlas : IDisposable
     private const int MinPlanWidth = 256, PlanWidthStep = 128;
 
     // New pages of that width for what is not placed yet, and the page each lands on; null when one is wider.
-    private static (List<ShelfPacker> Pages, int[] PageOf)? Plan(IReadOnlyList<(int W, int H)> sizes, int[] placed, int width)
+    private static (List<SkylinePacker> Pages, int[] PageOf)? Plan(IReadOnlyList<(int W, int H)> sizes, int[] placed, int width)
     {
-        var pages = new List<ShelfPacker>();
+        var pages = new List<SkylinePacker>();
         var pageOf = new int[sizes.Count];
         for (int i = 0; i < sizes.Count; i++)
         {
@@ -92,7 +94,7 @@ public sealed class TextureAtlas : IDisposable
             if (w + Padding > width) return null;
             pageOf[i] = pages.FindIndex(p => p.TryPlace(w, h, out _, out _));
             if (pageOf[i] >= 0) continue;
-            pages.Add(new ShelfPacker(width, PageSize, Padding));
+            pages.Add(new SkylinePacker(width, PageSize, Padding));
             pages[^1].TryPlace(w, h, out _, out _);
             pageOf[i] = pages.Count - 1;
         }
@@ -100,7 +102,7 @@ public sealed class TextureAtlas : IDisposable
     }
 
     // Fewer pages first, then fewer texels.
-    private static (int Pages, long Texels) Cost(List<ShelfPacker> pages) =>
+    private static (int Pages, long Texels) Cost(List<SkylinePacker> pages) =>
         (pages.Count, pages.Sum(p => (long)p.Extent.Right * p.Extent.Bottom));
 
     /// <summary>Reserves a rectangle of the given size; its pixels are undefined until uploaded.</summary>
@@ -110,8 +112,9 @@ public sealed class TextureAtlas : IDisposable
         if (width > MaxShared || height > MaxShared)
             return new AtlasRegion(AddPage(width, height, packer: null), new Rectangle(0, 0, width, height));
         if (TryExisting(width, height, out var region)) return region;
-        var packer = new ShelfPacker(LatePageSize, Padding);
-        int index = AddPage(LatePageSize, LatePageSize, packer);
+        // A page is resident whole (software GL too): one sized to what it holds, not a fixed square.
+        var packer = new SkylinePacker(Math.Max(LoneMinimum, width + Padding), Math.Max(LoneMinimum, height + Padding), Padding);
+        int index = AddPage(packer.Width, packer.Height, packer);
         packer.TryPlace(width, height, out var nx, out var ny);
         return new AtlasRegion(index, new Rectangle(nx, ny, width, height));
     }
@@ -144,7 +147,7 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
-    private unsafe int AddPage(int width, int height, ShelfPacker? packer)
+    private unsafe int AddPage(int width, int height, SkylinePacker? packer)
     {
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
         var texture = new Texture2D
