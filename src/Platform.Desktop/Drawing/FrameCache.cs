@@ -21,10 +21,33 @@ internal sealed class FrameCache : IDisposable
         if (!_made || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             if (_made) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = ColourOnly(width, height);
             _made = true;
         }
         Raylib.BeginTextureMode(_target);
+    }
+
+    // raylib's render texture carries a depth buffer as large as its colour (resident whole under
+    // software GL); a frame of flat quads in painter's order never reads depth.
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // A driver that wants a depth buffer gets raylib's own.
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     public void End()
