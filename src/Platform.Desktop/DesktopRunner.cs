@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Content;
 using EscapeRoom.Platform.Core;
+using EscapeRoom.Platform.Desktop.Memory;
 using EscapeRoom.Platform.Desktop.Window;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -24,6 +25,7 @@ public static class DesktopRunner
     /// </summary>
     public static int Run(Func<ContentBundle> loadSetup, DesktopOptions options, Log log, ISaveStore store)
     {
+        NativeHeap.Tune();
         // A replayed script's dumps read back the files the game's stores use.
         if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
         // Settings, sounds, the art and the first scene load, and the audio device opens, while the window opens.
