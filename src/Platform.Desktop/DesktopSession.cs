@@ -57,7 +57,7 @@ public sealed class DesktopSession : IDisposable
         _setup = setup;
         _log = log;
         Host = BuildHost(store);
-        _renderer = new SceneRenderer(_pictures, log);
+        _renderer = new SceneRenderer(_pictures, log) { BetweenScenes = ReturnFreedMemory };
         _houseAds = new HouseAdRenderer(_pictures, setup.Settings.Title);
     }
 
@@ -147,14 +147,12 @@ public sealed class DesktopSession : IDisposable
         if (!_shown) StartupTrace.Mark("first frame drawn");
         Raylib.EndDrawing();
         _pointer.UpdateCursor(Host);
-        if (_shown && _renderer.DidHeavyWork) ReturnFreedMemory();
         if (!_shown) AfterFirstFrame();
     }
 
-    // A scene (or a new window size) was just prepared, so that frame is long already: the last
-    // scene and the loading's garbage are compacted away and their memory handed back now, before
-    // the views to come add their pictures on top (the GC would otherwise keep it committed).
-    // Not after the first frame: start-up has work of its own to do then.
+    // A new scene is about to be drawn, the last one's pictures are gone and the new one's not made
+    // yet: its loading's garbage and the last scene are compacted away and handed back now, on a
+    // frame that is long anyway, rather than stay committed under the new scene's pictures.
     private static void ReturnFreedMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     // The first frame is on screen: what later scenes need is made now, off this thread.

@@ -10,9 +10,10 @@ using Raylib_cs;
 namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>
-/// The game in this process, in a hidden window: once the frame that prepares a new scene is
+/// The game in this process, in a hidden window: once the frame that draws a new scene first is
 /// drawn, the scene before it is gone from memory (nothing of the window still holds it, and
-/// its memory is handed back then, not whenever the collector next runs).
+/// its memory was handed back before the new scene's pictures were made, not whenever the
+/// collector next runs).
 /// </summary>
 [Collection(nameof(TextureAtlasTests))]
 public sealed class SceneChangeMemoryTests : IDisposable
@@ -43,7 +44,7 @@ public sealed class SceneChangeMemoryTests : IDisposable
             }
 
             Assert.Equal("GameScene", session.Host.Scene!.Name);
-            // No collection asked for here: the frame that prepared the scene handed the old one back.
+            // No collection asked for here: the frame that first drew the scene handed the old one back.
             Assert.False(first.IsAlive, "the first scene is still in memory after the second was drawn");
             Assert.True(GC.CollectionCount(2) > fullBefore);
 

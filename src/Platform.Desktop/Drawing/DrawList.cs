@@ -60,6 +60,13 @@ internal sealed class DrawList
         Generation = generation;
     }
 
+    /// <summary>Empties the list and drops what its quads referred to (a label's object), so an old scene is not kept by it.</summary>
+    public void Forget()
+    {
+        Array.Clear(_items);
+        Count = CoverFrom = 0;
+    }
+
     /// <summary>Adds a quad unless it lies wholly outside the viewport; opaque means its picture has no transparent texel.</summary>
     public void Add(int page, Rectangle source, Vector2 centre, float w, float h, float rotation, Color tint, int version, bool opaque)
     {

@@ -221,15 +221,10 @@ internal sealed class ScenePictures : IDisposable
         Interlocked.Exchange(ref _ahead, ahead)?.Dispose();
     }
 
-    /// <summary>
-    /// Packs what the view shows into a fresh atlas sized to hold it, rasterised in parallel and
-    /// uploaded as each is done; the rest follows (<see cref="Prefetch"/>, or when first drawn).
-    /// </summary>
-    public void Prepare(Scene scene, in ScreenGeometry geometry)
+    /// <summary>Lets go of the prepared scene and its pictures (the background job's too); the next Draw prepares anew.</summary>
+    public void Release()
     {
-        StartupTrace.Mark("prepare");
-        Scene = scene;
-        Scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        Scene = null;
         _late.Next();
         _atlas.Dispose();
         _atlas = new TextureAtlas();
@@ -240,7 +235,20 @@ internal sealed class ScenePictures : IDisposable
         foreach (var slot in _labels.Values) slot.Bitmap?.Dispose();
         _labels.Clear();
         _requested.Clear();
+        _near.Clear();
         _prefetchedAround = default;
+    }
+
+    /// <summary>
+    /// Packs what the view shows into a fresh atlas sized to hold it, rasterised in parallel and
+    /// uploaded as each is done; the rest follows (<see cref="Prefetch"/>, or when first drawn).
+    /// </summary>
+    public void Prepare(Scene scene, in ScreenGeometry geometry)
+    {
+        StartupTrace.Mark("prepare");
+        Release();
+        Scene = scene;
+        Scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
 
         var pictureJobs = new Dictionary<PictureKey, string>();
         var labelObjects = new List<GameObject>();

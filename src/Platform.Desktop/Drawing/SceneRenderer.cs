@@ -33,6 +33,12 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Called when a new scene is first drawn, once the last one's pictures are let go and before
+    /// the new one's are made: the moment the renderer holds least (not for the first scene).
+    /// </summary>
+    public Action? BetweenScenes { get; set; }
+
     /// <summary>True when the last Draw rasterised a whole scene (the frame took long; the caller may not count it as game time).</summary>
     public bool DidHeavyWork { get; private set; }
 
@@ -49,6 +55,13 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, _pictures.Scene) || _rescale.Due(scale, _pictures.Scale, now))
         {
             DidHeavyWork = true;
+            if (_pictures.Scene != null && !ReferenceEquals(scene, _pictures.Scene))
+            {
+                _pictures.Release();
+                _list.Forget();
+                _last.Forget();
+                BetweenScenes?.Invoke();
+            }
             _pictures.Prepare(scene, geometry);
             _rescale.Reset(scale);
             _cache.Valid = false;
