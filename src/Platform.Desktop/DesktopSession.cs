@@ -125,6 +125,8 @@ public sealed class DesktopSession : IDisposable
             try { return pending.GetAwaiter().GetResult(); }
             catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
         }
+        // What the last scene left behind goes before the next one is read, not under it.
+        ReturnFreedMemory();
         return _loader.Load(name, services);
     }
 
@@ -150,9 +152,9 @@ public sealed class DesktopSession : IDisposable
         if (!_shown) AfterFirstFrame();
     }
 
-    // A new scene is about to be drawn, the last one's pictures are gone and the new one's not made
-    // yet: its loading's garbage and the last scene are compacted away and handed back now, on a
-    // frame that is long anyway, rather than stay committed under the new scene's pictures.
+    // At a scene change (a long frame anyway): before the next scene is read, and once it is read
+    // and the last one's pictures are gone but the new one's not made yet, the garbage and the last
+    // scene are compacted away and handed back, rather than stay committed under what comes next.
     private static void ReturnFreedMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     // The first frame is on screen: what later scenes need is made now, off this thread.
