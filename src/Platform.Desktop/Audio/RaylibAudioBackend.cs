@@ -110,12 +110,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return _pools.TryGetValue(clip, out var pool) && pool.IsPlaying(player);
     }
 
-    /// <summary>Stops everything and lets go of the players' streams: their scene is being replaced.</summary>
+    /// <summary>
+    /// Stops everything and lets go of the players' streams: their scene is being replaced. A
+    /// looped clip's samples go too (a tune is megabytes; one the next scene plays is read back).
+    /// </summary>
     public void StopAll()
     {
         if (!_open) return;
         foreach (var pool in _pools.Values) pool.StopAll();
-        foreach (var loop in _loopList) { loop.Stop(); loop.Dispose(); }
+        foreach (var loop in _loopList)
+        {
+            loop.Stop();
+            loop.Dispose();
+            loop.Clip.Release();
+        }
         _loopList.Clear();
         _loops.Clear();
     }

@@ -26,9 +26,9 @@ public sealed class SoundBank
     /// <summary>From now on a clip looked up (by a scene being loaded) is made in the background. The window turns it on; the headless host, which never plays a sample, leaves it off.</summary>
     public void PrepareOnLookUp() => _prepareOnLookUp = true;
 
-    /// <summary>Starts making every clip not made yet in the background.</summary>
+    /// <summary>Starts making every clip not made yet in the background; a long tune only as far as its cache (see SoundClip.Warm).</summary>
     public void PrepareAll()
     {
-        foreach (var clip in _clips.Values) clip.Prepare();
+        foreach (var clip in _clips.Values) clip.Warm();
     }
 }

@@ -7,21 +7,27 @@ namespace EscapeRoom.Platform.Audio;
 /// </summary>
 public sealed class SoundClip
 {
-    private readonly Lazy<float[]> _samples;
-    private int _queued;
+    // Null for a clip given its samples: it keeps them.
+    private readonly Func<float[]>? _make;
+    private readonly Action? _warm;
+    private Lazy<float[]> _samples;
+    private int _queued, _warmed;
 
     public SoundClip(string name, float[] samples, int sampleRate)
-        : this(name, samples.Length, sampleRate, new Lazy<float[]>(samples))
+        : this(name, samples.Length, sampleRate, new Lazy<float[]>(samples), null, null)
     {
     }
 
-    /// <summary>A clip whose samples come from make on first use; make must return exactly sampleCount samples.</summary>
-    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
-        : this(name, sampleCount, sampleRate, new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication))
+    /// <summary>
+    /// A clip whose samples come from make on first use; make must return exactly sampleCount
+    /// samples. warm, if given, makes a later make quick without keeping anything (fills a cache).
+    /// </summary>
+    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> make, Action? warm = null)
+        : this(name, sampleCount, sampleRate, new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication), make, warm)
     {
     }
 
-    private SoundClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples)
+    private SoundClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples, Func<float[]>? make, Action? warm)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
@@ -29,6 +35,8 @@ public sealed class SoundClip
         SampleCount = sampleCount;
         SampleRate = sampleRate;
         _samples = samples;
+        _make = make;
+        _warm = warm;
     }
 
     public string Name { get; }
@@ -38,7 +46,7 @@ public sealed class SoundClip
     {
         get
         {
-            var samples = _samples.Value;
+            var samples = Volatile.Read(ref _samples).Value;
             if (samples.Length != SampleCount)
                 throw new InvalidOperationException($"sound clip {Name}: made {samples.Length} samples, {SampleCount} expected");
             return samples;
@@ -50,12 +58,36 @@ public sealed class SoundClip
     public double Duration => (double)SampleCount / SampleRate;
 
     /// <summary>True once the samples are made.</summary>
-    public bool IsReady => _samples.IsValueCreated;
+    public bool IsReady => Volatile.Read(ref _samples).IsValueCreated;
 
     /// <summary>Starts making the samples on the thread pool, once; a later Samples waits for that rather than starting again.</summary>
     public void Prepare()
     {
-        if (_samples.IsValueCreated || Interlocked.Exchange(ref _queued, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static clip => _ = clip._samples.Value, this, preferLocal: false);
+        var samples = Volatile.Read(ref _samples);
+        if (samples.IsValueCreated || Interlocked.Exchange(ref _queued, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static lazy => _ = lazy.Value, samples, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Starts, on the thread pool and once, what makes a first use quick without holding the
+    /// samples (a long tune is read back from the cache in milliseconds); a clip without such a
+    /// way is prepared instead.
+    /// </summary>
+    public void Warm()
+    {
+        if (_warm == null) { Prepare(); return; }
+        if (IsReady || Interlocked.Exchange(ref _warmed, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static warm => warm(), _warm, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Lets go of the samples made, so they are made again on next use; a clip given its
+    /// samples keeps them. For a clip that nothing plays any more (its scene is gone).
+    /// </summary>
+    public void Release()
+    {
+        if (_make == null) return;
+        Volatile.Write(ref _samples, new Lazy<float[]>(_make, LazyThreadSafetyMode.ExecutionAndPublication));
+        Volatile.Write(ref _queued, 0);
     }
 }

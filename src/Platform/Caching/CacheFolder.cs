@@ -64,6 +64,31 @@ public sealed class CacheFolder
         return true;
     }
 
+    /// <summary>
+    /// True when an entry whose header says (a, b, payloadLength) is there at its full length;
+    /// the payload is not read, so a damaged one is still found by TryRead. Counts as a use.
+    /// </summary>
+    public bool Holds(string name, int a, int b, long payloadLength)
+    {
+        var path = PathOf(name);
+        try
+        {
+            using (var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+            {
+                Span<byte> header = stackalloc byte[HeaderSize];
+                if (RandomAccess.GetLength(file) != HeaderSize + payloadLength || RandomAccess.Read(file, header, 0) != HeaderSize
+                    || !HeaderMatches(header, a, b, payloadLength))
+                    return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        Touch(path);
+        return true;
+    }
+
     /// <summary>Writes the entry whole or not at all; false when the disk refused.</summary>
     public bool Write(string name, int a, int b, ReadOnlySpan<byte> payload)
     {

@@ -22,6 +22,10 @@ public sealed class SoundCacheTests : IDisposable
 
     private static SoundClip Clip(SoundBank bank, string name) => bank.TryGet(name, out var clip) ? clip : throw new KeyNotFoundException(name);
 
+    // Apart, so no local of the test keeps the samples alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SamplesOf(SoundClip clip) => new(clip.Samples);
+
     private string[] Entries() => Directory.GetFiles(_folder, "*.pcm");
 
     [Fact]
@@ -50,6 +54,55 @@ public sealed class SoundCacheTests : IDisposable
         Assert.True(bank.TryGet("Hiss", out var hiss));
         Assert.True(SpinWait.SpinUntil(() => hiss.IsReady, TimeSpan.FromSeconds(10)), "Hiss was never made");
         Assert.False(pi.IsReady);
+    }
+
+    [Fact]
+    public void Preparing_everything_holds_the_short_clips_and_only_caches_the_tunes()
+    {
+        var bank = SoundLibrary.Lazy(Read(), new PcmCache(_folder));
+        bank.PrepareAll();
+
+        Assert.True(SpinWait.SpinUntil(() => Entries().Length == 3, TimeSpan.FromSeconds(10)), $"{Entries().Length} of 3 entries made");
+        Assert.True(SpinWait.SpinUntil(() => Clip(bank, "Pi").IsReady && Clip(bank, "Hiss").IsReady, TimeSpan.FromSeconds(10)), "the short clips were not made");
+        Thread.Sleep(50);
+        Assert.False(Clip(bank, "Tune").IsReady, "the tune is held ahead of its scene");
+        // Once asked for, it is the tune, read back.
+        Assert.Equal(Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples, Clip(bank, "Tune").Samples);
+
+        // A tune's entry cut short is not taken for one: the next start's warming writes it again.
+        var entry = Entries().OrderByDescending(e => new FileInfo(e).Length).First();
+        long length = new FileInfo(entry).Length;
+        using (var file = File.OpenWrite(entry)) file.SetLength(length - 4);
+        SoundLibrary.Lazy(Read(), new PcmCache(_folder)).PrepareAll();
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(entry) && new FileInfo(entry).Length == length, TimeSpan.FromSeconds(10)), "the cut entry was not made again");
+
+        // Without a cache there is nowhere to keep it but memory.
+        var uncached = SoundLibrary.Lazy(Read());
+        uncached.PrepareAll();
+        Assert.True(SpinWait.SpinUntil(() => Clip(uncached, "Tune").IsReady, TimeSpan.FromSeconds(10)), "a tune with no cache was not made");
+    }
+
+    [Fact]
+    public void A_released_clip_lets_go_of_its_samples_and_makes_them_again_when_next_asked()
+    {
+        var bank = SoundLibrary.Lazy(Read(), new PcmCache(_folder));
+        var tune = Clip(bank, "Tune");
+        var weak = SamplesOf(tune);
+
+        tune.Release();
+        Assert.False(tune.IsReady);
+        GC.Collect();
+        Assert.False(weak.IsAlive, "the released samples are still held");
+
+        tune.Prepare();
+        Assert.True(SpinWait.SpinUntil(() => tune.IsReady, TimeSpan.FromSeconds(10)), "a released clip prepared again was never made");
+        Assert.Equal(Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples, tune.Samples);
+
+        // A clip given its samples has nothing to make them again from: it keeps them.
+        var given = new SoundClip("Given", [0.5f, -0.5f], SoundLibrary.SampleRate);
+        given.Release();
+        Assert.True(given.IsReady);
+        Assert.Equal([0.5f, -0.5f], given.Samples);
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public sealed class PcmCache
         return _entries.TryRead(fingerprint, sampleRate, count, MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
     }
 
+    /// <summary>True when count samples at that rate are stored under the fingerprint (not read, so not checked).</summary>
+    public bool Holds(string fingerprint, int count, int sampleRate) => _entries.Holds(fingerprint, sampleRate, count, count * (long)sizeof(float));
+
     /// <summary>Stores the samples whole or not at all; false when the disk refused.</summary>
     public bool Store(string fingerprint, float[] samples, int sampleRate) =>
         _entries.Write(fingerprint, sampleRate, samples.Length, MemoryMarshal.AsBytes(samples.AsSpan()));

@@ -18,18 +18,35 @@ public static class SoundLibrary
         foreach (var clip in recipes.Clips) ClipSynthesizer.Validate(clip);
 
         var clips = new List<SoundClip>();
-        SoundClip Cached(string name, string fingerprint, int count, Func<SoundClip> synthesize) => new(name, count, SampleRate, () =>
+        // Entries are only added on a cold start, so bounding after each costs little.
+        void Keep(string fingerprint, float[] samples)
+        {
+            if (cache != null && cache.Store(fingerprint, samples, SampleRate)) cache.Trim();
+        }
+        Func<float[]> Made(string fingerprint, int count, Func<SoundClip> synthesize) => () =>
         {
             if (cache?.TryLoad(fingerprint, count, SampleRate) is { } samples) return samples;
             samples = synthesize().Samples;
-            // Entries are only added on a cold start, so bounding after each costs little.
-            if (cache != null && cache.Store(fingerprint, samples, SampleRate)) cache.Trim();
+            Keep(fingerprint, samples);
             return samples;
-        });
+        };
         foreach (var music in recipes.Music)
-            clips.Add(Cached(music.Name, RecipeHash.Of(music, SampleRate), MusicSynthesizer.SampleCount(music, SampleRate), () => MusicSynthesizer.Synthesize(music, SampleRate)));
+        {
+            string fingerprint = RecipeHash.Of(music, SampleRate);
+            int count = MusicSynthesizer.SampleCount(music, SampleRate);
+            Func<SoundClip> synthesize = () => MusicSynthesizer.Synthesize(music, SampleRate);
+            // A tune takes megabytes: ahead of its scene it is only made sure of in the cache.
+            Action? warm = cache == null ? null : () =>
+            {
+                if (!cache.Holds(fingerprint, count, SampleRate)) Keep(fingerprint, synthesize().Samples);
+            };
+            clips.Add(new SoundClip(music.Name, count, SampleRate, Made(fingerprint, count, synthesize), warm));
+        }
         foreach (var clip in recipes.Clips)
-            clips.Add(Cached(clip.Name, RecipeHash.Of(clip, SampleRate), ClipSynthesizer.SampleCount(clip, SampleRate), () => ClipSynthesizer.Synthesize(clip, SampleRate)));
+        {
+            int count = ClipSynthesizer.SampleCount(clip, SampleRate);
+            clips.Add(new SoundClip(clip.Name, count, SampleRate, Made(RecipeHash.Of(clip, SampleRate), count, () => ClipSynthesizer.Synthesize(clip, SampleRate))));
+        }
         return new SoundBank(clips);
     }
 
