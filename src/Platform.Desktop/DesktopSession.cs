@@ -163,8 +163,12 @@ public sealed class DesktopSession : IDisposable
         _shown = true;
         StartupTrace.Mark(StartupTrace.FirstFrameShown);
         _audio.ReleaseMaking();
-        _sounds.PrepareOnLookUp();
-        _sounds.PrepareAll();
+        // Silent (no device): no sample is ever played, so none is made or kept.
+        if (_audio.HasDevice)
+        {
+            _sounds.PrepareOnLookUp();
+            _sounds.PrepareAll();
+        }
         _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
