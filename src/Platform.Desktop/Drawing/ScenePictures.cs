@@ -17,7 +17,8 @@ internal readonly record struct PictureKey(string Art, int W, int H);
 /// planned and rasterised when the scene is prepared (in parallel, each uploaded as it is
 /// done); what lies near the view, shown or not, follows off the window's thread as the
 /// camera comes to it; anything else is rasterised the first time it is drawn. A page of the
-/// atlas is resident whole, so pictures of views the player has not gone to take no memory.
+/// atlas is resident whole, so pictures of views the player has not gone to take no memory,
+/// and the pages of views left behind are freed (<see cref="FreeLeftBehind"/>).
 /// Window thread only, except RasterizeAhead.
 /// </summary>
 internal sealed class ScenePictures : IDisposable
@@ -37,6 +38,11 @@ internal sealed class ScenePictures : IDisposable
     private readonly List<(PictureKey Key, string User)> _near = new();
     private RectF _prefetchedAround;
     private readonly LateRaster _late = new();
+    private readonly PageUse _use = new();
+    // Pictures of a freed page, gathered before they are removed.
+    private readonly List<PictureKey> _gone = new();
+    // Raised when a page is freed: every sprite's region is looked up again.
+    private int _freedPages;
     private readonly Func<PictureKey, string, SKBitmap> _rasterizeKey;
     private readonly Action _trimCache;
     private TextureAtlas _atlas = new();
@@ -58,6 +64,7 @@ internal sealed class ScenePictures : IDisposable
         public string Art = "";
         public Vector2 Size;
         public int Generation = -1;
+        public int FreedPages;
         public AtlasRegion Region;
         public bool Opaque;
     }
@@ -98,13 +105,15 @@ internal sealed class ScenePictures : IDisposable
     {
         var sprite = obj.Sprite!;
         if (!_sprites.TryGetValue(obj, out var slot)) _sprites[obj] = slot = new SpriteSlot();
-        if (slot.Generation != Generation || !ReferenceEquals(slot.Art, sprite.Art) || slot.Size != sprite.Size)
+        if (slot.Generation != Generation || slot.FreedPages != _freedPages || !ReferenceEquals(slot.Art, sprite.Art) || slot.Size != sprite.Size)
         {
             slot.Art = sprite.Art;
             slot.Size = sprite.Size;
             slot.Generation = Generation;
+            slot.FreedPages = _freedPages;
             (slot.Region, slot.Opaque) = PictureRegion(sprite.Art, PixelSizes.Of(sprite.Size, Unit(obj)), obj);
         }
+        _use.Drawn(slot.Region.Page);
         return (slot.Region, slot.Opaque);
     }
 
@@ -119,6 +128,7 @@ internal sealed class ScenePictures : IDisposable
             RenderLabelPixels(obj, slot);
             _atlas.Upload(slot.Region, slot.Bitmap!);
         }
+        _use.Drawn(slot.Region.Page);
         return slot.Region;
     }
 
@@ -236,6 +246,7 @@ internal sealed class ScenePictures : IDisposable
         _labels.Clear();
         _requested.Clear();
         _near.Clear();
+        _use.Clear();
         _prefetchedAround = default;
     }
 
@@ -343,12 +354,14 @@ internal sealed class ScenePictures : IDisposable
         _prefetchedView = geometry.WorldView;
         var near = new RectF(v.X - v.Width, v.Y - v.Height, v.Width * 3, v.Height * 3);
         _near.Clear();
+        _use.NewNear();
         foreach (var obj in scene.Order)
         {
             if (obj.IsCanvas || obj.Sprite is not { } s || !Seen(obj, geometry, near)) continue;
             var (w, h) = PixelSizes.Of(s.Size, Unit(obj));
             var key = new PictureKey(s.Art, w, h);
-            if (!_pictures.ContainsKey(key) && _requested.Add(key)) _near.Add((key, obj.Path));
+            if (_pictures.TryGetValue(key, out var held) || _planned.TryGetValue(key, out held)) _use.Near(held.Page);
+            else if (_requested.Add(key)) _near.Add((key, obj.Path));
         }
         if (_near.Count > 0)
         {
@@ -357,7 +370,11 @@ internal sealed class ScenePictures : IDisposable
             var sizes = new (int W, int H)[_near.Count];
             for (int i = 0; i < sizes.Length; i++) sizes[i] = (_near[i].Key.W, _near[i].Key.H);
             var regions = _atlas.Reserve(sizes);
-            for (int i = 0; i < sizes.Length; i++) _planned[_near[i].Key] = regions[i];
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                _planned[_near[i].Key] = regions[i];
+                _use.Near(regions[i].Page);
+            }
             _late.Start(_near.ToArray(), _rasterizeKey, _trimCache);
         }
         else _source.TrimCacheSoon();
@@ -370,8 +387,64 @@ internal sealed class ScenePictures : IDisposable
 
     private static bool LabelSeen(GameObject obj, in ScreenGeometry geometry) => ScreenRect.OfLabel(obj, geometry).Reaches(geometry.Viewport);
 
-    /// <summary>Uploads what the background job has made since the last call.</summary>
-    public void UploadArrived()
+    /// <summary>A frame begins: what the background job has made since the last one is uploaded.</summary>
+    public void BeginFrame()
+    {
+        _use.NextFrame();
+        UploadArrived();
+    }
+
+    // Pictures neither drawn for this many frames nor near the view let go of their page.
+    private const int KeptFrames = 90;
+
+    /// <summary>
+    /// Frees the pages of views left behind: none of their pictures drawn for a while (1.5 s at
+    /// 60 frames a second) nor near the view. A page is resident whole (software GL too); its
+    /// pictures are rasterised again (from the picture cache) as their view comes near again, or
+    /// when next drawn (a window, an item's detail view).
+    /// </summary>
+    public void FreeLeftBehind()
+    {
+        if (_use.Frame % 15 != 0) return;
+        long bytes = 0;
+        int pages = 0;
+        for (int page = 0; page < _atlas.PageCount; page++)
+        {
+            if (!_atlas.IsLive(page) || !_use.LeftBehind(page, KeptFrames)) continue;
+            bytes += _atlas.PageBytes(page);
+            pages++;
+            Forget(page);
+        }
+        if (pages > 0) _log.Info($"Pictures not drawn for a while let go: {pages} atlas page(s), {bytes / 1048576.0:0.0} MiB");
+    }
+
+    private void Forget(int page)
+    {
+        _atlas.Free(page);
+        _freedPages++;
+        _gone.Clear();
+        foreach (var (key, region) in _pictures)
+            if (region.Page == page) _gone.Add(key);
+        foreach (var (key, region) in _planned)
+            if (region.Page == page) _gone.Add(key);
+        foreach (var key in _gone)
+        {
+            _pictures.Remove(key);
+            _planned.Remove(key);
+            _opaque.Remove(key);
+            // Asked for again when its view comes near.
+            _requested.Remove(key);
+        }
+        foreach (var slot in _labels.Values)
+            if (slot.Region.Page == page && slot.Generation == Generation)
+            {
+                slot.Generation = -1;
+                slot.Bitmap?.Dispose();
+                slot.Bitmap = null;
+            }
+    }
+
+    private void UploadArrived()
     {
         while (_late.TryTake(out var key, out var made))
         {

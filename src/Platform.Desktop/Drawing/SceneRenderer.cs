@@ -51,7 +51,7 @@ public sealed class SceneRenderer : IDisposable
     {
         DidHeavyWork = false;
         var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
-        _pictures.UploadArrived();
+        _pictures.BeginFrame();
         if (!ReferenceEquals(scene, _pictures.Scene) || _rescale.Due(scale, _pictures.Scale, now))
         {
             DidHeavyWork = true;
@@ -88,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
             _cache.Blit();
         }
         (_list, _last) = (_last, list);
+        _pictures.FreeLeftBehind();
     }
 
     private void Issue(DrawList list)

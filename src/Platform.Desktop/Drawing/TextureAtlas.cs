@@ -29,7 +29,23 @@ public sealed class TextureAtlas : IDisposable
     private readonly List<Texture2D> _textures = new();
     private readonly List<SkylinePacker?> _packers = new();
 
+    /// <summary>Pages made so far, freed ones included: a page's number never changes or returns.</summary>
     public int PageCount => _textures.Count;
+
+    /// <summary>True until the page is freed.</summary>
+    public bool IsLive(int page) => _textures[page].Id != 0;
+
+    /// <summary>Bytes of the page's texels (0 once freed).</summary>
+    public long PageBytes(int page) => IsLive(page) ? (long)_textures[page].Width * _textures[page].Height * 4 : 0;
+
+    /// <summary>Releases the page's texture; its regions are gone, and nothing more is placed on it.</summary>
+    public void Free(int page)
+    {
+        if (!IsLive(page)) return;
+        Raylib.UnloadTexture(_textures[page]);
+        _textures[page] = default;
+        _packers[page] = null;
+    }
 
     public Texture2D Texture(int page) => _textures[page];
 
@@ -168,7 +184,8 @@ public sealed class TextureAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var t in _textures)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
         _textures.Clear();
         _packers.Clear();
     }

@@ -1,0 +1,50 @@
+using EscapeRoom.Desktop.Tests.Support;
+using SkiaSharp;
+
+namespace EscapeRoom.Desktop.Tests;
+
+/// <summary>The atlas page of a view left behind is freed, and its pictures are drawn right when the view returns.</summary>
+public sealed class LeftBehindWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("escape-room-left-behind-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [SkippableTheory]
+    // The camera goes far away for 3 s and comes back; the shot is 1.4 s after its return.
+    [InlineData("[[0, 0], [0.5, 0], [0.6, 100], [3.5, 100], [3.6, 0]]", true)]
+    // Never away: nothing is freed.
+    [InlineData("[[0, 0]]", false)]
+    public void A_view_left_behind_lets_go_of_its_page_and_is_drawn_whole_on_return(string cameraX, bool freed)
+    {
+        NeedsDisplay.Check();
+        var content = ContentCopy.Make(_dir, ("Away", $$"""
+            scene: Away
+            clear: "#000000"
+            objects:
+              - name: Main Camera
+                position: [0, 0, -10]
+                camera: { size: 5 }
+                animator: { entry: Go, clips: { Go: { length: 4, tracks: { x: {{cameraX}} } } } }
+              - name: Coin
+                sprite: { art: coin.svg, size: [3, 3] }
+              - name: Far
+                position: [100, 0]
+                sprite: { art: black.svg, size: [1, 1] }
+            """));
+        var shot = Path.Combine(_dir, "back.png");
+
+        var run = GameProcess.Run(new[]
+        {
+            "--content", content, "--data-dir", Path.Combine(_dir, "data"), "--scene", "Away",
+            "--windowed", "540x960", "--screenshot", shot, "--frames", "300", "--log-level", "info",
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal(freed, run.Stderr.Contains("Pictures not drawn for a while let go", StringComparison.Ordinal));
+        var png = Picture.Load(shot);
+        // The coin is 288 px across, in the middle: drawn whole, nothing of another picture in its place.
+        Assert.True(png.CountOther(270 - 100, 480 - 100, 270 + 100, 480 + 100, SKColors.Black) > 30000, "the coin is not drawn where it was");
+        Assert.Equal(0, png.CountOther(0, 0, 100, 100, SKColors.Black));
+    }
+}
