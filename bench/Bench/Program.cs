@@ -6,7 +6,7 @@
 //   first-frame CACHEDIR   the game's side of 'startup' (starts, draws one frame, exits)
 //   startup-aot [PAIRS]    the same for the Native AOT release against an AOT-published empty window
 //   startup-trace [PAIRS]  startup-aot with both sides' start-up marks: the median ms from spawn to each, and each step
-//   rss-aot [PAIRS]        peak RSS of the AOT release round the game scene's walls vs the AOT empty window drawing one full-window texture
+//   rss-aot [PAIRS] [walk] peak RSS of the AOT release round the game scene's walls (walk: through the room's walkthrough) vs the AOT empty window drawing one full-window texture
 //   headless-rate [SECS]   game seconds, restarts and taps per wall second on the headless host (no display)
 //   headless-soak [SECS]   resident size and what the headless recorder keeps over a long run (default 60 s; no display)
 //   sounds DIR             every clip of content/sounds.yaml as DIR/NAME.wav, tunes also twice round; prints seams and levels (no display)
@@ -20,7 +20,7 @@ return mode switch
     "quick" => Quick(args),
     "views" => Views(args),
     "startup" => StartupTiming.Compare(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 15),
-    "rss-aot" => StartupTiming.CompareGameRss(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 9),
+    "rss-aot" => StartupTiming.CompareGameRss(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 9, walk: args is [_, _, "walk"]),
     "startup-aot" => StartupTiming.CompareAot(args.Length > 1 && int.TryParse(args[1], out var p) ? p : 15),
     "startup-trace" => StartupTiming.CompareAot(args.Length > 1 && int.TryParse(args[1], out var t) ? t : 9, trace: true),
     "headless-rate" => HeadlessRate.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var secs) ? secs : 3),
@@ -54,6 +54,6 @@ static int Views(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | views [PAIRS] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | startup-trace [PAIRS] | rss-aot [PAIRS] | headless-rate [SECS] | headless-soak [SECS] | first-frame CACHEDIR | sounds DIR");
+    Console.Error.WriteLine("usage: Bench frame | quick [SCENE] [WxH] | views [PAIRS] [WxH] | startup [PAIRS] | startup-aot [PAIRS] | startup-trace [PAIRS] | rss-aot [PAIRS] [walk] | headless-rate [SECS] | headless-soak [SECS] | first-frame CACHEDIR | sounds DIR");
     return 2;
 }

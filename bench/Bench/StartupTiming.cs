@@ -151,9 +151,10 @@ internal static class StartupTiming
 
     /// <summary>
     /// Peak memory of the Native AOT release in the game scene, reached from the title by Start,
-    /// every wall visited and the frames steady, against the AOT empty window drawing one full-window texture as long.
+    /// every wall visited and the frames steady (or, with walk, the room played through by its
+    /// walkthrough to the clear screen), against the AOT empty window drawing one full-window texture.
     /// </summary>
-    public static int CompareGameRss(int pairs)
+    public static int CompareGameRss(int pairs, bool walk = false)
     {
         var (game, empty) = AotBinaries();
         foreach (var exe in new[] { game, empty, TimeTool })
@@ -163,7 +164,9 @@ internal static class StartupTiming
         {
             var walls = Path.Combine(temp, "walls.yaml");
             // From the title as a player comes in (Start, the fade), then round the four walls and back to the door, each view waited out.
-            File.WriteAllText(walls, "- wait: 1\n- tap: Canvas/Start\n- wait: 2\n" + string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4)));
+            File.WriteAllText(walls, "- wait: 1\n- tap: Canvas/Start\n- wait: 2\n" + (walk
+                ? File.ReadAllText(Path.Combine(BenchGame.RepoRoot(), "content", "walkthrough.yaml"))
+                : string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4))));
             var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
             string[] Args(int i) => ["--windowed", "540x960", "--data-dir", Path.Combine(temp, $"data-{i}"), "--script", walls, "--frames", "120"];
             Time(game, Args(-1), env); // fills the picture cache, as a player's second start finds it
@@ -174,7 +177,7 @@ internal static class StartupTiming
                 floorRuns.Add(Time(empty, ["textured", "360"], null));
                 gameRuns.Add(Time(game, Args(i), env));
             }
-            Console.WriteLine($"peak RSS in the game scene (AOT, every wall visited), {pairs} pairs: floor (one full-window texture) {Median(floorRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+            Console.WriteLine($"peak RSS in the game scene (AOT, {(walk ? "the walkthrough played" : "every wall visited")}), {pairs} pairs: floor (one full-window texture) {Median(floorRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
             var rss = gameRuns.Zip(floorRuns, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
             Console.WriteLine($"  game {Median(gameRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
         }
