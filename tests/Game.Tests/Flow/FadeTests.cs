@@ -60,13 +60,14 @@ public sealed class FadeTests
     }
 
     [Theory]
-    [InlineData(0.5, 0.5f)]
-    [InlineData(1.0, 1f)]
-    [InlineData(2.5, 1f)]   // a change made here is never seen
-    [InlineData(4.0, 1f)]
-    [InlineData(4.5, 0.5f)]
-    [InlineData(5.2, 0f)]
-    public void The_long_fade_is_black_through_its_middle(double at, float alpha)
+    [InlineData(1.0, 0f)]    // the room stays in view while the cue plays
+    [InlineData(2.0, 0f)]
+    [InlineData(2.35, 1f)]
+    [InlineData(2.5, 1f)]    // a change made here is never seen
+    [InlineData(2.65, 1f)]
+    [InlineData(2.8, 0.5f)]
+    [InlineData(3.0, 0f)]
+    public void The_long_fade_is_black_only_for_a_moment_around_its_change(double at, float alpha)
     {
         using var fixture = GameFixture.WithScenes(("Room", Room));
         var game = fixture.Start("Room");
@@ -78,5 +79,32 @@ public sealed class FadeTests
 
         Assert.Equal(alpha, fade.Alpha, 2);
         Assert.Equal("Room", game.Scene.Name);
+    }
+
+    [Fact]
+    public void The_long_fade_shows_its_cue_before_the_dark_and_is_dark_under_a_second()
+    {
+        using var fixture = GameFixture.WithScenes(("Room", Room));
+        var game = fixture.Start("Room");
+        var fade = game.Object("Canvas/LongFade");
+        var cue = game.Object("Canvas/LongFade/Cue");
+        Assert.Equal(0f, cue.Alpha);
+
+        fade.Animator!.SetTrigger("FadeInFadeOutLong");
+        int dark = 0;
+        double firstDark = -1, cueFrom = -1;
+        for (int frame = 1; frame <= 240; frame++)
+        {
+            game.Frames(1);
+            double t = frame / 60.0;
+            if (fade.Alpha >= 0.5f) { dark++; if (firstDark < 0) firstDark = t; }
+            if (cue.Alpha >= 0.3f && cueFrom < 0) cueFrom = t;
+        }
+
+        Assert.InRange(dark / 60.0, 0.3, 0.7);
+        Assert.InRange(cueFrom, 0, 0.5);
+        Assert.True(firstDark - cueFrom > 1.5, $"the cue shows at {cueFrom:0.00} s, the dark starts at {firstDark:0.00} s");
+        Assert.Equal(0f, cue.Alpha);
+        Assert.Equal(0f, fade.Alpha);
     }
 }
