@@ -53,6 +53,8 @@ public sealed class ShelfStepsTests
                 case 5:
                     Assert.DoesNotContain("Crank", held);
                     Assert.True(On(end, $"{Wall}ProjectorCranked") && On(end, $"{Wall}PlayButton") && On(end, $"{Wall}LidOpen") && On(end, $"{Wall}FilmLastFrame"));
+                    // The wall shows the lid open, so the music box reads as playable from there.
+                    Assert.True(On(end, $"{Wall}MusicBoxLidUp"));
                     Assert.False(On(end, $"{Wall}Projector") || On(end, $"{Wall}Film") || On(end, $"{Wall}Lid") || On(end, $"{Wall}CrankTurning"));
                     // The projector's own clip on its own player, and the view on the screen for the film.
                     Assert.Equal(new[] { "Starting" }, Clips(run, $"{Wall}Projector"));
@@ -61,6 +63,7 @@ public sealed class ShelfStepsTests
                     Assert.Contains("Coin2", held);
                     Assert.Contains("Coin3", held);
                     Assert.True(On(end, $"{Wall}DrawerOpen") && !On(end, $"{Wall}Drawer"));
+                    Assert.False(On(end, $"{Wall}MusicBoxLidUp"));   // the lid shut again, on the wall too
                     Assert.All(Enumerable.Range(0, 5), i => Assert.False(On(end, $"{Puzzle}/Lamp{i}/On")));
                     // The music box's tune on the puzzle's own player stands in for the chime.
                     Assert.Equal(new[] { "MusicBoxTune" }, Clips(run, Puzzle));
