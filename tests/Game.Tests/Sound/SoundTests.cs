@@ -16,11 +16,12 @@ public sealed class SoundTests : IDisposable
         .Where(m => m.Name.EndsWith("Play", StringComparison.Ordinal) && m.GetParameters().Length == 0).ToArray();
 
     [Fact]
-    public void Each_of_the_nineteen_operations_plays_its_own_clip_on_the_effects_player()
+    // The nineteen of the template and the refusals' rattle (LockedPlay).
+    public void Each_of_the_twenty_operations_plays_its_own_clip_on_the_effects_player()
     {
         var game = _fixture.Start("Room");
         var se = game.Object("SEManager").GetScript<SEManager>()!;
-        Assert.Equal(19, PlayOperations.Length);
+        Assert.Equal(20, PlayOperations.Length);
         foreach (var play in PlayOperations)
         {
             game.Audio.Clear();

@@ -13,7 +13,7 @@ public static class Rooms
           - name: SEManager
             audio: {}
             scripts:
-              - SEManager: { audioSource: ., Pinpon: Pinpon, Bubu: Bubu, Get: Get, Kati: Kati, Pi: Pi, Pon: Pon, ItemTurn: ItemTurn, Cansel: Cansel, Sponge: Sponge, Drain: Drain, Mirror: Mirror, Move: Move, Starting: Starting, Scan: Scan, Door: Door, Key: Key, Biri: Biri, Coin: Coin, PiPiPiPi: PiPiPiPi }
+              - SEManager: { audioSource: ., Pinpon: Pinpon, Bubu: Bubu, Get: Get, Kati: Kati, Pi: Pi, Pon: Pon, ItemTurn: ItemTurn, Cansel: Cansel, Sponge: Sponge, Drain: Drain, Mirror: Mirror, Move: Move, Starting: Starting, Scan: Scan, Door: Door, Key: Key, Biri: Biri, Coin: Coin, PiPiPiPi: PiPiPiPi, Locked: Locked }
           - name: BGMManager
             audio: { clip: Music, loop: true }
             scripts: [ { BGMManager: { audioSource: . } } ]

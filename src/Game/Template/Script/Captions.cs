@@ -21,7 +21,7 @@ public sealed class Captions : GameScript
     [Required] public GameObject? Box;
     [Required] public TextLabel? Text;
 
-    public string? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
+    public string? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi, Locked;
 
     /// <summary>The music box's tune, which stands in for the chime when its puzzle is solved.</summary>
     public string? MusicBoxTune;
@@ -44,13 +44,22 @@ public sealed class Captions : GameScript
         _hideAt = Services.Clock.Now + ShowSeconds;
     }
 
+    /// <summary>Shows a line for ShowSeconds whatever the setting: words the game says, not a caption of a sound.</summary>
+    public void Say(string line)
+    {
+        if (line.Length == 0 || !Require(Box, nameof(Box)) || !Require(Text, nameof(Text))) return;
+        Text!.Text = line;
+        Box!.SetActive(true);
+        _hideAt = Services.Clock.Now + ShowSeconds;
+    }
+
     public override void Update()
     {
         if (Box != null && Box.ActiveSelf && Services.Clock.Now >= _hideAt) Box.SetActive(false);
     }
 
     /// <summary>Every caption this script can show (for checks that they fit the strip).</summary>
-    public IEnumerable<string> Texts => new[] { Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi, MusicBoxTune }
+    public IEnumerable<string> Texts => new[] { Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi, Locked, MusicBoxTune }
         .Where(t => !string.IsNullOrEmpty(t)).Select(t => t!);
 
     private string? CaptionOf(string clip) => clip switch
@@ -59,7 +68,7 @@ public sealed class Captions : GameScript
         nameof(Pon) => Pon, nameof(ItemTurn) => ItemTurn, nameof(Cansel) => Cansel, nameof(Sponge) => Sponge,
         nameof(Drain) => Drain, nameof(Mirror) => Mirror, nameof(Move) => Move, nameof(Starting) => Starting,
         nameof(Scan) => Scan, nameof(Door) => Door, nameof(Key) => Key, nameof(Biri) => Biri, nameof(Coin) => Coin,
-        nameof(PiPiPiPi) => PiPiPiPi, nameof(MusicBoxTune) => MusicBoxTune,
+        nameof(PiPiPiPi) => PiPiPiPi, nameof(Locked) => Locked, nameof(MusicBoxTune) => MusicBoxTune,
         _ => null,
     };
 }

@@ -13,7 +13,7 @@ public sealed class SEManager : GameScript
     [Required] public AudioSource? audioSource;
     /// <summary>The scene's captions; unset, sounds get none.</summary>
     public Captions? Captions;
-    public SoundClip? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi;
+    public SoundClip? Pinpon, Bubu, Get, Kati, Pi, Pon, ItemTurn, Cansel, Sponge, Drain, Mirror, Move, Starting, Scan, Door, Key, Biri, Coin, PiPiPiPi, Locked;
 
     public void PinponPlay() => Play(Pinpon);
     public void BubuPlay() => Play(Bubu);
@@ -34,6 +34,11 @@ public sealed class SEManager : GameScript
     public void BiriPlay() => Play(Biri);
     public void CoinPlay() => Play(Coin);
     public void PiPiPiPiPlay() => Play(PiPiPiPi);
+    /// <summary>The rattle of something locked or not yet usable.</summary>
+    public void LockedPlay() => Play(Locked);
+
+    /// <summary>Shows a line of the game's own on the caption strip, whatever the captions setting (a refusal's "Locked.").</summary>
+    public void Say(string line) => Captions?.Say(line);
 
     /// <summary>Captions a clip a script plays on its own player, outside the mute setting.</summary>
     internal void Caption(SoundClip? clip) => Captions?.Show(clip);

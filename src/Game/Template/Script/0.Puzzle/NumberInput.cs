@@ -39,6 +39,8 @@ public sealed class NumberInput : GameScript
     [Required] public GameObject? Item;
     /// <summary>Input enabled; no code sets it false.</summary>
     public bool Scan;
+    /// <summary>Optional: said on the caption strip when a key is pressed before Scan is set.</summary>
+    public string AsleepLine = "";
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
     [Service(ServiceNames.SaveData)] private SaveData? saveData;
     [Service(ServiceNames.HintAnswerBox)] private HintAnswerBox? hintAnswerBox;
@@ -86,7 +88,8 @@ public sealed class NumberInput : GameScript
     private void Digit(char digit)
     {
         seManager?.KatiPlay();
-        if (!Scan || !Require(Input, nameof(Input))) return;
+        if (!Scan) { Asleep(); return; }
+        if (!Require(Input, nameof(Input))) return;
         if (Input!.Text.Length <= MaxLength - 1) Input.Text += digit;
     }
 
@@ -95,6 +98,7 @@ public sealed class NumberInput : GameScript
         if (!Scan)
         {
             seManager?.KatiPlay();
+            Asleep();
             return;
         }
         seManager?.CanselPlay();
@@ -104,9 +108,15 @@ public sealed class NumberInput : GameScript
     public void OkTap()
     {
         seManager?.KatiPlay();
-        if (!Scan) return;
+        if (!Scan) { Asleep(); return; }
         CoverControls(UI, Panel);
         Invoke(nameof(Check), JudgeDelay);
+    }
+
+    // A key pressed before the card reader woke the keypad: the click, and why nothing shows.
+    private void Asleep()
+    {
+        if (AsleepLine.Length > 0) seManager?.Say(AsleepLine);
     }
 
     /// <summary>The verdict: the display against Collect, whole and case-sensitive.</summary>
