@@ -251,6 +251,18 @@ public sealed partial class LocalAdNetwork : IAdNetwork
         else if (frame.Contains(pixel.X, pixel.Y)) Click();
     }
 
+    /// <summary>
+    /// A tap on the banner strip does what a tap on the card does: the other game's page. True
+    /// when the tap fell on the banner on screen, which takes it from whatever lies beneath.
+    /// </summary>
+    public bool HandleBannerTap(Vector2 pixel, RectF frame)
+    {
+        if (Banner is not { } banner || !HouseAdLayout.Banner(frame, banner.Size, banner.Position).Contains(pixel.X, pixel.Y)) return false;
+        Report("banner", "clicked");
+        if (_otherGameUrl.Length > 0) _links.Open(_otherGameUrl);
+        return true;
+    }
+
     /// <summary>While a full-screen ad is up it takes every key; Escape closes it once it may.</summary>
     public void HandleKey(string key)
     {

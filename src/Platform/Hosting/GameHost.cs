@@ -122,6 +122,7 @@ public sealed class GameHost
             }
             else if (input.IsKey && KeyboardFocus.IsFocusKey(input.Key!)) hit = Focus.HandleKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
             else if (input.IsKey) hit = TapRouter.PressKey(scene, ScreenGeometry.For(scene, Screen.Width, Screen.Height), input.Key!);
+            else if (Services.Ads.HandleBannerTap(input.Pixel, Geometry.Viewport)) Focus.PointerTapped();
             else
             {
                 Focus.PointerTapped();

@@ -14,21 +14,47 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     public SystemLinkOpener(Log log) => _log = log;
 
-    public void Open(string url)
+    public void Open(string url, Action<string>? failed = null)
     {
-        if (!IsWebAddress(url, _log)) return;
+        if (!IsWebAddress(url, _log))
+        {
+            failed?.Invoke("only http and https addresses are opened");
+            return;
+        }
         var opener = Opener();
+        Process? process;
         try
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
             start.ArgumentList.Add(url);
-            using var _ = Process.Start(start);
-            _log.Info($"Opened link {url}");
+            process = Process.Start(start);
         }
         catch (Exception e)
         {
             _log.Warn($"Link not opened: {opener} failed for '{url}': {e.Message}");
+            failed?.Invoke($"{opener} could not be started");
+            return;
         }
+        if (process == null)
+        {
+            failed?.Invoke($"{opener} could not be started");
+            return;
+        }
+        _log.Info($"Opened link {url}");
+        // xdg-open reports a missing browser only by its exit code, seconds later at times.
+        // explorer's exit code means nothing, so only the others are watched.
+        if (failed == null || OperatingSystem.IsWindows())
+        {
+            process.Dispose();
+            return;
+        }
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            int code = process.ExitCode;
+            process.Dispose();
+            if (code != 0) failed($"{opener} exited with code {code}");
+        };
     }
 
     /// <summary>
@@ -79,9 +105,21 @@ public sealed class RecordingLinkOpener(Log? log = null) : ILinkOpener
 
     public event Action<string>? OnOpened;
 
-    public void Open(string url)
+    /// <summary>When set, every link fails with this reason instead of opening (a machine without a browser).</summary>
+    public string? FailWith { get; set; }
+
+    public void Open(string url, Action<string>? failed = null)
     {
-        if (!SystemLinkOpener.IsWebAddress(url, log)) return;
+        if (!SystemLinkOpener.IsWebAddress(url, log))
+        {
+            failed?.Invoke("only http and https addresses are opened");
+            return;
+        }
+        if (FailWith != null)
+        {
+            failed?.Invoke(FailWith);
+            return;
+        }
         _opened.Add(url);
         OnOpened?.Invoke(url);
     }

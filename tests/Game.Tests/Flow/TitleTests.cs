@@ -211,12 +211,15 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_clear_screens_picture_leads_back_to_the_title_which_offers_to_continue()
+    public void On_the_clear_screen_a_stray_tap_stays_and_only_the_button_leads_back_to_the_title_which_offers_to_continue()
     {
         SaveGame();
         var game = _fixture.Start("Clear");
         game.Wait(0.6);
-        Assert.Equal("Stage/Background", game.Tap("Stage/Background")?.Path);
+        Assert.Null(game.Tap("Stage/Background"));
+        game.Wait(1.0);
+        Assert.Equal("Clear", game.Scene.Name);
+        Assert.Equal("Canvas/ToTitle", game.Tap("Canvas/ToTitle")?.Path);
         game.Wait(1.0);
         Assert.Equal("Title", game.Scene.Name);
         Assert.True(game.Active("Canvas/Continue"));

@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Logging;
 using System.Text.Json;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
@@ -135,27 +136,56 @@ public sealed class GameSettingTests : IDisposable
         var setting = Setting(game);
         setting.HintWindowOpen();
         setting.MenuWindowOpen();
-        Assert.Equal($"{Menu}/HowToPlay", game.Tap($"{Menu}/HowToPlay")?.Path);
+        Assert.Equal($"{Menu}/OtherGame", game.Tap($"{Menu}/OtherGame")?.Path);
 
         setting.HintWindowOpen();
-        Assert.StartsWith(Hints, game.Tap($"{Menu}/HowToPlay")?.Path);
+        Assert.StartsWith(Hints, game.Tap($"{Menu}/OtherGame")?.Path);
         var windows = game.Object("Canvas/Windows").Children.Select(c => c.Name);
-        Assert.Equal(["MenuWindow", "HintWindow"], windows);
+        Assert.Equal(["HowToPlayWindow", "MenuWindow", "HintWindow"], windows);
         Assert.Single(game.Links.Opened);
     }
 
-    [Theory]
-    [InlineData("HowToPlay", "https://example.com/inventors-study/how-to-play")]
-    [InlineData("OtherGame", "https://example.com/inventors-study/other-game")]
-    public void The_link_buttons_beep_and_open_their_link(string button, string url)
+    [Fact]
+    public void The_other_game_button_beeps_and_opens_its_link()
     {
         var game = Room();
         game.Key("Escape");
         game.Audio.Clear();
-        game.Tap($"{Menu}/{button}");
-        Assert.Equal([url], game.Links.Opened);
+        game.Tap($"{Menu}/OtherGame");
+        Assert.Equal(["https://example.com/inventors-study/other-game"], game.Links.Opened);
         Assert.Equal(["Pi"], game.Sounds());
         Assert.True(game.Active(Menu));
+    }
+
+    // The help ships with the game: no address to open, so nothing that can lead nowhere.
+    [Fact]
+    public void How_to_play_opens_the_help_window_over_the_menu_and_back_or_escape_closes_it()
+    {
+        var game = Room();
+        game.Key("Escape");
+        game.Audio.Clear();
+        Assert.Equal($"{Menu}/HowToPlay", game.Tap($"{Menu}/HowToPlay")?.Path);
+        Assert.True(game.Active("Canvas/Windows/HowToPlayWindow"));
+        Assert.Empty(game.Links.Opened);
+        Assert.Equal("Canvas/Windows/HowToPlayWindow/Close", game.Key("Escape")?.Path);
+        Assert.False(game.Active("Canvas/Windows/HowToPlayWindow"));
+        Assert.True(game.Active(Menu));
+        game.Tap($"{Menu}/HowToPlay");
+        game.Tap("Canvas/Windows/HowToPlayWindow/Close");
+        Assert.False(game.Active("Canvas/Windows/HowToPlayWindow"));
+        Assert.Equal(["Pi", "Cansel", "Pi", "Cansel"], game.Sounds());
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_says_so_on_screen_and_in_the_log()
+    {
+        var game = Room();
+        game.Links.FailWith = "xdg-open exited with code 3";
+        game.Key("Escape");
+        game.Tap($"{Menu}/OtherGame");
+        game.Frames(1);
+        Assert.Equal("Couldn't open the store page.", game.Object("Canvas/Captions").GetScript<Captions>()!.Showing);
+        Assert.Contains(game.LogSink.Entries, e => e.Level == LogLevel.Warn && e.Message.Contains("xdg-open exited with code 3", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -18,6 +18,6 @@ public sealed class ClearButton : GameScript
     public void OtherGameOpen()
     {
         seManager?.PiPlay();
-        Services.Links.Open(Services.Settings.OtherGameUrl);
+        OpenLink(seManager, Services.Settings.OtherGameUrl, "the store page");
     }
 }

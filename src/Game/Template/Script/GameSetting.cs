@@ -19,6 +19,8 @@ public sealed class GameSetting : GameScript
     [Required] public GameObject? HintWindow;
     [Required] public GameObject? Caution;
     [Required] public GameObject? FadeInOut;
+    /// <summary>Optional help window that ships with the game; How to play opens it instead of the link.</summary>
+    public GameObject? HowToPlayWindow;
     [Service(ServiceNames.BGMManager)] private BGMManager? bgmManager;
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
@@ -76,14 +78,21 @@ public sealed class GameSetting : GameScript
 
     public void HowToPlay()
     {
+        if (HowToPlayWindow != null)
+        {
+            OpenOnTop(HowToPlayWindow, nameof(HowToPlayWindow));
+            return;
+        }
         seManager?.PiPlay();
-        Services.Links.Open(Services.Settings.HowToPlayUrl);
+        OpenLink(seManager, Services.Settings.HowToPlayUrl, "the help page");
     }
+
+    public void HowToPlayClose() => Close(HowToPlayWindow, nameof(HowToPlayWindow));
 
     public void OtherGame()
     {
         seManager?.PiPlay();
-        Services.Links.Open(Services.Settings.OtherGameUrl);
+        OpenLink(seManager, Services.Settings.OtherGameUrl, "the store page");
     }
 
     public void BGMPush()

@@ -70,4 +70,19 @@ public abstract partial class GameScript
         Switch(ui, true, "UI");
         Switch(panel, false, "Panel");
     }
+
+    /// <summary>
+    /// Opens a link; when it cannot be opened the log says why and the caption strip says so
+    /// ("what" names it for the player), on the game thread.
+    /// </summary>
+    protected void OpenLink(SEManager? se, string url, string what)
+    {
+        var services = Services;
+        var path = gameObject.Path;
+        services.Links.Open(url, why => services.Dispatcher.Post(() =>
+        {
+            services.Log.Warn($"{GetType().Name} on '{path}': link '{url}' not opened: {why}");
+            se?.Say($"Couldn't open {what}.");
+        }));
+    }
 }
