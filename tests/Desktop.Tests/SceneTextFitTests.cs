@@ -15,29 +15,47 @@ namespace EscapeRoom.Desktop.Tests;
 /// </summary>
 public sealed class SceneTextFitTests
 {
+    // The windows the game opens at: the default on a 1366 x 768 screen, the 540 x 960 of the
+    // scripts and screenshots, and a full-HD portrait frame. Text is rasterised at each one's
+    // pixel size, so hinting and rounding may tip a line over at one size and not another.
     // The game's room, and the room made of content alone beside it.
+    public static TheoryData<string, string, int> ScenesAndWidths()
+    {
+        var data = new TheoryData<string, string, int>();
+        foreach (var folder in new[] { "content", "rooms/lighthouse" })
+            foreach (var scene in new[] { "GameScene", "Title", "Clear" })
+                foreach (var width in new[] { 388, 540, 1080 })
+                    data.Add(folder, scene, width);
+        return data;
+    }
+
+    // Art with a frame (the buttons' nails): the share of each side the label must keep clear of.
+    private static readonly Dictionary<string, float> FrameInset = new(StringComparer.Ordinal)
+    {
+        ["button_wood.svg"] = 0.1f, ["button_dark.svg"] = 0.1f,
+    };
+
     [SkippableTheory]
-    [InlineData("content", "GameScene")]
-    [InlineData("content", "Title")]
-    [InlineData("content", "Clear")]
-    [InlineData("rooms/lighthouse", "GameScene")]
-    [InlineData("rooms/lighthouse", "Title")]
-    [InlineData("rooms/lighthouse", "Clear")]
-    public void Every_label_fits_its_box(string folder, string scene)
+    [MemberData(nameof(ScenesAndWidths))]
+    public void Every_label_fits_its_box(string folder, string scene, int frameWidth)
     {
         Skip.IfNot(LabelRasterizer.HasFont, "no system font: labels fall back to the built-in pixel font");
         var game = new HeadlessGame(new HostBuilder().WithGame(GameBootstrap.Load(new ContentFolder(Path.Combine(Repo.Root, folder)))), Path.GetTempPath(),
             (_, _) => new MemorySaveStore(), scene).Start();
 
         var misfits = new List<string>();
+        float frameHeight = frameWidth * 16f / 9f;
         foreach (var obj in game.Scene.Roots.SelectMany(Tree))
         {
             if (obj.Label is not { } label || label.Text.Length == 0) continue;
-            // Measured in the pixels of a 540 x 960 window, as the label is drawn there.
-            float unit = obj.IsCanvas ? 540f / 900f : 960f / 10f;
-            var (width, boxHeight) = (label.Box.X * unit, label.Box.Y * unit);
+            // Measured in the pixels of the frame, as the label is drawn there (its bitmap is whole pixels).
+            float unit = obj.IsCanvas ? frameWidth / 900f : frameHeight / 10f;
+            var (box, boxHeight) = (MathF.Round(label.Box.X * unit), MathF.Round(label.Box.Y * unit));
             using var font = LabelRasterizer.Font(label.FontSize * unit);
-            var lines = LabelRasterizer.Wrap(label.Text, font, width);
+            // Wrapped as drawn, at the box's width; on framed art each line keeps inside the frame too.
+            var lines = LabelRasterizer.Wrap(label.Text, font, box);
+            float width = obj.Sprite is { } sprite && FrameInset.TryGetValue(sprite.Art, out var inset)
+                ? MathF.Min(box, sprite.Size.X * unit * (1 - 2 * inset)) : box;
             float height = lines.Count * font.Spacing;
             var wide = lines.Where(l => font.MeasureText(l) > width).ToArray();
             if (height > boxHeight || wide.Length > 0)
@@ -58,8 +76,16 @@ public sealed class SceneTextFitTests
         const float unit = 540f / 900f;
         using var font = LabelRasterizer.Font(label.FontSize * unit);
         Assert.NotEmpty(captions.Texts);
+        // The strip also carries the refusals' lines and the words of a link that did not open.
+        var scripts = game.Scene.Roots.SelectMany(Tree).SelectMany(o => o.Scripts).ToArray();
+        var lines = captions.Texts
+            .Concat(scripts.OfType<Game.Refusal>().Select(r => r.Line))
+            .Concat(scripts.OfType<Game.NumberInput>().Select(n => n.AsleepLine))
+            .Append(Game.GameScript.LinkFailedLine)
+            .Where(t => t.Length > 0).ToArray();
+        Assert.True(lines.Length > captions.Texts.Count() + 5);
         // One line each: a caption is read at a glance, and a second line would not fit the strip.
-        var misfits = captions.Texts.Where(t => LabelRasterizer.Wrap(t, font, label.Box.X * unit).Count > 1 || font.Spacing > label.Box.Y * unit).ToArray();
+        var misfits = lines.Where(t => LabelRasterizer.Wrap(t, font, label.Box.X * unit).Count > 1 || font.Spacing > label.Box.Y * unit).ToArray();
         Assert.True(misfits.Length == 0, "longer than the strip: " + string.Join(", ", misfits));
     }
 

@@ -184,7 +184,7 @@ public sealed class GameSettingTests : IDisposable
         game.Key("Escape");
         game.Tap($"{Menu}/OtherGame");
         game.Frames(1);
-        Assert.Equal("Couldn't open the store page.", game.Object("Canvas/Captions").GetScript<Captions>()!.Showing);
+        Assert.Equal(GameScript.LinkFailedLine, game.Object("Canvas/Captions").GetScript<Captions>()!.Showing);
         Assert.Contains(game.LogSink.Entries, e => e.Level == LogLevel.Warn && e.Message.Contains("xdg-open exited with code 3", StringComparison.Ordinal));
     }
 

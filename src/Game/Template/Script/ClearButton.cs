@@ -18,6 +18,6 @@ public sealed class ClearButton : GameScript
     public void OtherGameOpen()
     {
         seManager?.PiPlay();
-        OpenLink(seManager, Services.Settings.OtherGameUrl, "the store page");
+        OpenLink(seManager, Services.Settings.OtherGameUrl);
     }
 }

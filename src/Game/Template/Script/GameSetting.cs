@@ -84,7 +84,7 @@ public sealed class GameSetting : GameScript
             return;
         }
         seManager?.PiPlay();
-        OpenLink(seManager, Services.Settings.HowToPlayUrl, "the help page");
+        OpenLink(seManager, Services.Settings.HowToPlayUrl);
     }
 
     public void HowToPlayClose() => Close(HowToPlayWindow, nameof(HowToPlayWindow));
@@ -92,7 +92,7 @@ public sealed class GameSetting : GameScript
     public void OtherGame()
     {
         seManager?.PiPlay();
-        OpenLink(seManager, Services.Settings.OtherGameUrl, "the store page");
+        OpenLink(seManager, Services.Settings.OtherGameUrl);
     }
 
     public void BGMPush()

@@ -73,16 +73,19 @@ public abstract partial class GameScript
 
     /// <summary>
     /// Opens a link; when it cannot be opened the log says why and the caption strip says so
-    /// ("what" names it for the player), on the game thread.
+    /// (LinkFailedLine), on the game thread.
     /// </summary>
-    protected void OpenLink(SEManager? se, string url, string what)
+    /// <summary>What the player reads when a link did not open.</summary>
+    public const string LinkFailedLine = "Couldn't open the link.";
+
+    protected void OpenLink(SEManager? se, string url)
     {
         var services = Services;
         var path = gameObject.Path;
         services.Links.Open(url, why => services.Dispatcher.Post(() =>
         {
             services.Log.Warn($"{GetType().Name} on '{path}': link '{url}' not opened: {why}");
-            se?.Say($"Couldn't open {what}.");
+            se?.Say(LinkFailedLine);
         }));
     }
 }
