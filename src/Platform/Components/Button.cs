@@ -13,6 +13,13 @@ public sealed class Button
     /// <summary>A keyboard key that presses this button while it is shown ("Escape", "Left", "0" …), or null.</summary>
     public string? Key { get; set; }
 
+    /// <summary>
+    /// The least tap area, in the object's units, centred where its picture is: a small thing
+    /// keeps its small art and still takes a tap a finger or a shaky hand can make. Null: the
+    /// picture and label alone.
+    /// </summary>
+    public System.Numerics.Vector2? Area { get; set; }
+
     public IReadOnlyList<Binding> OnTap => _onTap;
 
     public void AddBinding(Binding binding) => _onTap.Add(binding);

@@ -95,6 +95,11 @@ public readonly struct ScreenGeometry
             var box = RectF.Centered(p.X + l.Offset.X, p.Y + l.Offset.Y, l.Box.X * obj.Scale, l.Box.Y * obj.Scale);
             result = result is { } r ? Union(r, box) : box;
         }
+        if (result is { } shown && obj.Button?.Area is { } area)
+        {
+            var least = RectF.Centered(shown.X + shown.Width / 2, shown.Y + shown.Height / 2, area.X * obj.Scale, area.Y * obj.Scale);
+            result = Union(shown, least);
+        }
         return result;
     }
 

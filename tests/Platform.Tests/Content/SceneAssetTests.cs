@@ -17,6 +17,8 @@ public sealed class SceneAssetTests : IDisposable
             sprite: { art: box.svg }
             animator: { clips: { Spin: { length: 1, tracks: { rotation: [[0, 0], [1, 90]] } } } }
             button:
+              disabledAlpha: 0.35
+              area: [2, 3]
               onTap:
                 - { target: ., call: Wiring.SetNumber, arg: 7 }
                 - { target: ., call: Wiring.Aim, arg: ../Cam }
@@ -53,6 +55,8 @@ public sealed class SceneAssetTests : IDisposable
 
         var holder = second.FindByPath("Holder")!;
         var w = holder.GetScript<Wiring>()!;
+        // Every setting of the button comes with each instance, the dimming and the tap area too.
+        Assert.Equal((true, 0.35f, new System.Numerics.Vector2(2, 3)), (holder.Button!.Tappable, holder.Button.DisabledAlpha, holder.Button.Area!.Value));
         Assert.NotSame(used, holder);
         Assert.Equal(3, w.Number);
         Assert.Same(holder.Children[0], w.Target);

@@ -49,7 +49,7 @@ internal sealed record AnimatorAsset(string? Entry, IReadOnlyList<AnimationClip>
 }
 
 /// <summary>The button's own settings; its bindings are the scene's calls, bound per instance.</summary>
-internal sealed record ButtonAsset(bool Tappable, string? Key, float DisabledAlpha)
+internal sealed record ButtonAsset(bool Tappable, string? Key, float DisabledAlpha, System.Numerics.Vector2? Area)
 {
-    public Button Create() => new() { Tappable = Tappable, Key = Key, DisabledAlpha = DisabledAlpha };
+    public Button Create() => new() { Tappable = Tappable, Key = Key, DisabledAlpha = DisabledAlpha, Area = Area };
 }

@@ -152,7 +152,7 @@ internal sealed class ComponentReaders
     {
         var map = _values.Mapping(node, $"{where}: button");
         if (map == null) return;
-        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha");
+        _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha", "area");
         bool tappable = true;
         string? key = null;
         float disabledAlpha = 1;
@@ -167,11 +167,17 @@ internal sealed class ComponentReaders
             if (dimmed < 0 || dimmed > 1) _errors.Add(da.At, $"{where}: button.disabledAlpha: expected 0 to 1");
             else disabledAlpha = dimmed;
         }
+        System.Numerics.Vector2? area = null;
+        if (map.Get("area") is { } areaNode && _values.Vector2(areaNode, $"{where}: button.area", out var least))
+        {
+            if (least.X <= 0 || least.Y <= 0) _errors.Add(areaNode.At, $"{where}: button.area: expected a width and height above 0");
+            else area = least;
+        }
         if (map.Get("onTap") is { } onTap && _values.Sequence(onTap, $"{where}: button.onTap") is { } list)
         {
             for (int i = 0; i < list.Items.Count; i++)
                 _draft.Work.Add(new PendingBinding(obj, list.Items[i], $"{where}: button.onTap[{i}]"));
         }
-        obj.Button = new ButtonAsset(tappable, key, disabledAlpha);
+        obj.Button = new ButtonAsset(tappable, key, disabledAlpha, area);
     }
 }
