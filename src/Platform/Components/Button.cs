@@ -10,8 +10,23 @@ public sealed class Button
     /// <summary>Opacity the button's own picture and label are drawn with while it is not tappable (1: no change).</summary>
     public float DisabledAlpha { get; set; } = 1f;
 
-    /// <summary>A keyboard key that presses this button while it is shown ("Escape", "Left", "0" …), or null.</summary>
-    public string? Key { get; set; }
+    private readonly List<string> _keys = new();
+
+    /// <summary>A keyboard key that presses this button while it is shown ("Escape", "Left", "0" …), or null: the first of Keys.</summary>
+    public string? Key
+    {
+        get => _keys.Count > 0 ? _keys[0] : null;
+        set
+        {
+            _keys.Clear();
+            if (value != null) _keys.Add(value);
+        }
+    }
+
+    /// <summary>Every key that presses this button (a close-up's down arrow answers to Escape too).</summary>
+    public IReadOnlyList<string> Keys => _keys;
+
+    public void AddKey(string key) => _keys.Add(key);
 
     /// <summary>
     /// The least tap area, in the object's units, centred where its picture is: a small thing

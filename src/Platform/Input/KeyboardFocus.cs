@@ -4,8 +4,9 @@ namespace EscapeRoom.Platform.Input;
 
 /// <summary>
 /// The keyboard's focus: Tab and Shift+Tab move it over what is shown and tappable, Enter or
-/// Space taps it. The order is the drawing order read from the top (the canvas before the
-/// world, later siblings before earlier ones), and only objects a tap at their centre would
+/// Space taps it. The order is reading order, the canvas (the controls, an open window) before
+/// the world: rows from the top down, each from left to right, a row being the things whose
+/// middle stands level with the top one's picture. Only objects a tap at their centre would
 /// reach through the tap routing take part, so a covered or hidden object is never focused.
 /// A mouse tap hides the ring until the next Tab; the focus itself is remembered.
 /// </summary>
@@ -62,51 +63,69 @@ public sealed class KeyboardFocus
     /// <summary>True when the ring should be drawn this frame: visible, and its object reachable.</summary>
     public bool ShowsRing(Scene scene, in ScreenGeometry geometry) => Visible && Current != null && Reachable(scene, geometry, Current);
 
+    private readonly List<GameObject> _order = new();
+    private readonly List<Spot> _spots = new();
+
     private void Move(Scene scene, in ScreenGeometry geometry, bool forward)
     {
         Visible = true;
-        if (Current == null || !Reachable(scene, geometry, Current))
-        {
-            Current = First(scene, geometry, forward);
-            return;
-        }
-        // Walk the order from the current object, wrapping at either end.
-        var canvas = scene.CanvasDrawOrder;
-        var world = scene.WorldDrawOrder;
-        int count = canvas.Length + world.Length;
-        int at = IndexInOrder(canvas, world, Current);
-        for (int step = 1; step < count; step++)
-        {
-            int i = ((forward ? at + step : at - step) % count + count) % count;
-            var candidate = At(canvas, world, i);
-            if (Reachable(scene, geometry, candidate)) { Current = candidate; return; }
-        }
-        // The current object is the only one: the focus stays.
+        Fill(scene, geometry, _order, _spots);
+        if (_order.Count == 0) { Current = null; return; }
+        int at = Current == null ? -1 : _order.IndexOf(Current);
+        if (at < 0) { Current = forward ? _order[0] : _order[^1]; return; }
+        // Wrapping at either end; the only object keeps the focus.
+        Current = _order[((forward ? at + 1 : at - 1) % _order.Count + _order.Count) % _order.Count];
     }
 
-    private static GameObject? First(Scene scene, in ScreenGeometry geometry, bool forward)
+    private GameObject? First(Scene scene, in ScreenGeometry geometry, bool forward)
     {
-        var canvas = scene.CanvasDrawOrder;
-        var world = scene.WorldDrawOrder;
-        int count = canvas.Length + world.Length;
-        for (int n = 0; n < count; n++)
-        {
-            var candidate = At(canvas, world, forward ? n : count - 1 - n);
-            if (Reachable(scene, geometry, candidate)) return candidate;
-        }
-        return null;
+        Fill(scene, geometry, _order, _spots);
+        return _order.Count == 0 ? null : forward ? _order[0] : _order[^1];
     }
 
-    // Position n of the order top first: the canvas from its last drawn object, then the world likewise.
-    private static GameObject At(ReadOnlySpan<GameObject> canvas, ReadOnlySpan<GameObject> world, int n) =>
-        n < canvas.Length ? canvas[canvas.Length - 1 - n] : world[world.Length - 1 - (n - canvas.Length)];
+    // Where a focusable thing stands on screen, in pixels (y down); Rank keeps ties in drawing order.
+    private readonly record struct Spot(GameObject Obj, float Top, float Bottom, float CentreX, float CentreY, int Rank);
 
-    private static int IndexInOrder(ReadOnlySpan<GameObject> canvas, ReadOnlySpan<GameObject> world, GameObject obj)
+    private sealed class ByTop : IComparer<Spot>
     {
-        int i = canvas.IndexOf(obj);
-        if (i >= 0) return canvas.Length - 1 - i;
-        i = world.IndexOf(obj);
-        return i >= 0 ? canvas.Length + world.Length - 1 - i : 0;
+        public static readonly ByTop Instance = new();
+        public int Compare(Spot a, Spot b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : a.Rank.CompareTo(b.Rank);
+    }
+
+    private sealed class ByX : IComparer<Spot>
+    {
+        public static readonly ByX Instance = new();
+        public int Compare(Spot a, Spot b) => a.CentreX != b.CentreX ? a.CentreX.CompareTo(b.CentreX) : a.Rank.CompareTo(b.Rank);
+    }
+
+    private static void Fill(Scene scene, in ScreenGeometry geometry, List<GameObject> into, List<Spot> spots)
+    {
+        into.Clear();
+        AddInReadingOrder(scene, geometry, scene.CanvasDrawOrder, into, spots);
+        AddInReadingOrder(scene, geometry, scene.WorldDrawOrder, into, spots);
+    }
+
+    private static void AddInReadingOrder(Scene scene, in ScreenGeometry geometry, ReadOnlySpan<GameObject> order, List<GameObject> into, List<Spot> spots)
+    {
+        spots.Clear();
+        for (int i = order.Length - 1; i >= 0; i--)
+        {
+            var obj = order[i];
+            if (!Reachable(scene, geometry, obj) || ScreenGeometry.Bounds(obj) is not { } b) continue;
+            var corner = geometry.ToScreen(obj, new System.Numerics.Vector2(b.X, b.Top));
+            var opposite = geometry.ToScreen(obj, new System.Numerics.Vector2(b.Right, b.Y));
+            float top = MathF.Min(corner.Y, opposite.Y), bottom = MathF.Max(corner.Y, opposite.Y);
+            spots.Add(new Spot(obj, top, bottom, (corner.X + opposite.X) / 2, (top + bottom) / 2, spots.Count));
+        }
+        spots.Sort(ByTop.Instance);
+        for (int start = 0; start < spots.Count;)
+        {
+            int end = start + 1;
+            while (end < spots.Count && spots[end].CentreY < spots[start].Bottom) end++;
+            spots.Sort(start, end - start, ByX.Instance);
+            for (int k = start; k < end; k++) into.Add(spots[k].Obj);
+            start = end;
+        }
     }
 
     /// <summary>True when the object can take the focus: a tappable button with bindings that a tap at its centre reaches.</summary>
@@ -121,16 +140,6 @@ public sealed class KeyboardFocus
     private static bool Focusable(GameObject obj) =>
         obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } button && button.OnTap.Count > 0;
 
-    /// <summary>Every object that can take the focus now, top first (for tools that plan key presses).</summary>
-    public static void Order(Scene scene, in ScreenGeometry geometry, List<GameObject> into)
-    {
-        into.Clear();
-        var canvas = scene.CanvasDrawOrder;
-        var world = scene.WorldDrawOrder;
-        for (int n = 0; n < canvas.Length + world.Length; n++)
-        {
-            var candidate = At(canvas, world, n);
-            if (Reachable(scene, geometry, candidate)) into.Add(candidate);
-        }
-    }
+    /// <summary>Every object that can take the focus now, in the order Tab visits them (for tools that plan key presses).</summary>
+    public static void Order(Scene scene, in ScreenGeometry geometry, List<GameObject> into) => Fill(scene, geometry, into, new List<Spot>());
 }

@@ -62,11 +62,18 @@ public static class TapRouter
         for (int i = order.Length - 1; i >= 0; i--)
         {
             var obj = order[i];
-            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true, Key: { } k } && string.Equals(k, key, StringComparison.OrdinalIgnoreCase)
+            if (obj.ActiveInHierarchy && obj.TapTarget && obj.Button is { Tappable: true } b && AnswersTo(b, key)
                 && CentreOf(obj, geometry) is { } centre && HitTest(scene, geometry, centre) == obj)
                 return obj;
         }
         return null;
+    }
+
+    private static bool AnswersTo(Components.Button button, string key)
+    {
+        foreach (var k in button.Keys)
+            if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     /// <summary>The centre of an object's tap area in pixels, or null when it has none.</summary>

@@ -3,15 +3,15 @@ using EscapeRoom.Platform.Tests.Support;
 namespace EscapeRoom.Platform.Tests.Engine;
 
 /// <summary>
-/// Tab and Shift+Tab over what a tap at its centre would reach, top of the drawing order first;
+/// Tab and Shift+Tab over what a tap at its centre would reach, in reading order, the canvas first;
 /// Enter and Space tap the focus; the focus follows the scene as objects hide, move or get covered.
 /// </summary>
 [Collection("journal")]
 public sealed class KeyboardFocusTests : IDisposable
 {
     // Drawing order: Stage (Back, Left, Right, Covered, Cover, Locked, Empty, Far, Glass), then the
-    // canvas (Arrow, Window). Read from the top: Arrow, then Right, Left, Back (Covered is under
-    // Cover, Locked is untappable, Empty has no bindings, Far is out of view, Glass takes no taps).
+    // canvas (Arrow, Window). In reading order: Arrow, then Back (the top row), Left, Right (Covered
+    // is under Cover, Locked is untappable, Empty has no bindings, Far is out of view, Glass takes no taps).
     private const string Scene = """
         scene: F
         objects:
@@ -103,16 +103,16 @@ public sealed class KeyboardFocusTests : IDisposable
     }
 
     [Fact]
-    public void Tab_visits_only_reachable_objects_top_first_and_wraps_round_both_ways()
+    public void Tab_visits_only_reachable_objects_in_reading_order_and_wraps_round_both_ways()
     {
         var game = _fixture.Start("F");
         Assert.Null(Focused(game));
-        Assert.Equal(new[] { "Canvas/Arrow", "Stage/Right", "Stage/Left", "Stage/Back", "Canvas/Arrow" }, Presses(game, "Tab", 5));
-        Assert.Equal(new[] { "Stage/Back", "Stage/Left" }, Presses(game, "Shift+Tab", 2));
+        Assert.Equal(new[] { "Canvas/Arrow", "Stage/Back", "Stage/Left", "Stage/Right", "Canvas/Arrow" }, Presses(game, "Tab", 5));
+        Assert.Equal(new[] { "Stage/Right", "Stage/Left" }, Presses(game, "Shift+Tab", 2));
 
-        // Shift+Tab from no focus starts at the bottom of the order.
+        // Shift+Tab from no focus starts at the end of the order.
         var fresh = _fixture.Start("F");
-        Assert.Equal(new[] { "Stage/Back" }, Presses(fresh, "Shift+Tab", 1));
+        Assert.Equal(new[] { "Stage/Right" }, Presses(fresh, "Shift+Tab", 1));
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class KeyboardFocusTests : IDisposable
         var game = _fixture.Start("F");
         Assert.Null(game.Key(key));   // no ring yet: nothing is tapped
         Assert.DoesNotContain(Recorder.Journal, e => e.Contains("Tapped"));
-        Presses(game, "Tab", 2);
+        Presses(game, "Tab", 4);
         Assert.Equal("Stage/Right", game.Key(key)?.Path);
         Assert.Equal(new[] { "Right:Tapped" }, Recorder.Journal.Where(e => e.Contains("Tapped")));
         Assert.Equal("Stage/Right", Focused(game));   // the focus stays on what it tapped
@@ -165,12 +165,12 @@ public sealed class KeyboardFocusTests : IDisposable
     public void An_object_that_hides_or_leaves_the_view_hands_the_focus_to_the_top()
     {
         var game = _fixture.Start("F");
-        Presses(game, "Tab", 2);   // Stage/Right
+        Presses(game, "Tab", 4);   // Stage/Right
         game.Object("Stage/Right").SetActive(false);
         game.Frames(1);
         Assert.Equal("Canvas/Arrow", Focused(game));
 
-        Presses(game, "Tab", 1);   // Stage/Left
+        Assert.Equal(new[] { "Stage/Back", "Stage/Left" }, Presses(game, "Tab", 2));
         // The view moves on: the world object is out of it, and the focus moves to the top.
         game.Object("Main Camera").LocalPosition = new System.Numerics.Vector3(20, 0, -10);
         game.Frames(1);

@@ -49,7 +49,12 @@ internal sealed record AnimatorAsset(string? Entry, IReadOnlyList<AnimationClip>
 }
 
 /// <summary>The button's own settings; its bindings are the scene's calls, bound per instance.</summary>
-internal sealed record ButtonAsset(bool Tappable, string? Key, float DisabledAlpha, System.Numerics.Vector2? Area)
+internal sealed record ButtonAsset(bool Tappable, string[] Keys, float DisabledAlpha, System.Numerics.Vector2? Area)
 {
-    public Button Create() => new() { Tappable = Tappable, Key = Key, DisabledAlpha = DisabledAlpha, Area = Area };
+    public Button Create()
+    {
+        var button = new Button { Tappable = Tappable, DisabledAlpha = DisabledAlpha, Area = Area };
+        foreach (var key in Keys) button.AddKey(key);
+        return button;
+    }
 }

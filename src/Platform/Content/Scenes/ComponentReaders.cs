@@ -154,13 +154,19 @@ internal sealed class ComponentReaders
         if (map == null) return;
         _values.OnlyKeys(map, $"{where}: button", "onTap", "tappable", "key", "disabledAlpha", "area");
         bool tappable = true;
-        string? key = null;
+        var keys = new List<string>();
         float disabledAlpha = 1;
         if (map.Get("tappable") is { } t && _values.Bool(t, $"{where}: button.tappable", out var tp)) tappable = tp;
-        if (map.Get("key") is { } keyNode && _values.Text(keyNode, $"{where}: button.key", out var k) && k.Length > 0)
+        // One key, or a list of them: the first is the button's own, the others answer too.
+        if (map.Get("key") is { } keyNode)
         {
-            if (Input.KeyNames.IsButtonKey(k)) key = k;
-            else _errors.Add(keyNode.At, $"{where}: button.key: unknown key '{k}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+            var names = keyNode is SequenceNode many ? many.Items : new List<Node> { keyNode };
+            foreach (var name in names)
+            {
+                if (!_values.Text(name, $"{where}: button.key", out var k) || k.Length == 0) continue;
+                if (Input.KeyNames.IsButtonKey(k)) keys.Add(k);
+                else _errors.Add(name.At, $"{where}: button.key: unknown key '{k}' (expected one of: {string.Join(", ", Input.KeyNames.ButtonKeys)})");
+            }
         }
         if (map.Get("disabledAlpha") is { } da && _values.Float(da, $"{where}: button.disabledAlpha", out var dimmed))
         {
@@ -178,6 +184,6 @@ internal sealed class ComponentReaders
             for (int i = 0; i < list.Items.Count; i++)
                 _draft.Work.Add(new PendingBinding(obj, list.Items[i], $"{where}: button.onTap[{i}]"));
         }
-        obj.Button = new ButtonAsset(tappable, key, disabledAlpha, area);
+        obj.Button = new ButtonAsset(tappable, keys.ToArray(), disabledAlpha, area);
     }
 }
