@@ -56,4 +56,12 @@ public sealed class KeyOrderTests : IDisposable
         Assert.Equal("Canvas/UI/DownArrow", game.Key("Escape")?.Path);
         Assert.Equal("Canvas/UI/MenuButton", game.Key("Escape")?.Path);
     }
+
+    [Fact]
+    public void Escape_on_the_very_first_frame_opens_the_menu()
+    {
+        var game = _fixture.Create().Start();
+        Assert.Equal("Canvas/UI/MenuButton", game.Key("Escape")?.Path);
+        Assert.Empty(game.Errors());
+    }
 }

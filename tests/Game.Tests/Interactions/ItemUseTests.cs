@@ -157,17 +157,23 @@ public sealed class ItemUseTests : IDisposable
     [Theory]
     [InlineData("Stage/Plain")]
     [InlineData("Stage/Giver")]
-    public void With_sound_effects_off_the_own_clip_still_plays(string used)
+    public void The_own_clip_plays_on_the_own_player_and_follows_the_sound_switch(string used)
     {
-        var store = _fixture.Store;
-        store.Save(SaveKeys.EffectOff, true, SaveKeys.SettingsFile);
         var game = _fixture.Start("Use");
         game.Give("Tool");
         game.TapItem("Tool");
+        game.Audio.Clear();
         game.Tap(used);
-        game.Wait(1.0);
-        Assert.Equal(new[] { "Starting" }, game.Sounds());
-        Assert.Equal($"{used}", game.Audio.History.Single().Player);
+        Assert.Equal(used, game.Audio.History.Single(p => p.Clip == "Starting").Player);
+
+        using var muted = new GameFixture();
+        muted.Store.Save(SaveKeys.EffectOff, true, SaveKeys.SettingsFile);
+        var quiet = muted.Start("Use");
+        quiet.Give("Tool");
+        quiet.TapItem("Tool");
+        quiet.Tap(used);
+        quiet.Wait(1.0);
+        Assert.Empty(quiet.Sounds());
     }
 
     [Fact]

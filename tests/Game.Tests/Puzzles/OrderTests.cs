@@ -99,15 +99,19 @@ public sealed class OrderTests : IDisposable
         Assert.False(game.Active("Stage/Opened"));
     }
 
-    [Fact]
-    public void MoveSE_plays_on_the_puzzles_own_player_with_sound_effects_off()
+    // Every sound of the room follows the sound switch, the puzzle's own tune included.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void MoveSE_plays_on_the_puzzles_own_player_while_the_sound_effects_are_on(bool effectsOff, int plays)
     {
         var game = Start();
-        game.Store.Save(SaveKeys.EffectOff, true, SaveKeys.SettingsFile);
+        if (effectsOff) game.Store.Save(SaveKeys.EffectOff, true, SaveKeys.SettingsFile);
         Press(game, "FadeBoard", "Sun Star Moon Sun");
+        game.Audio.Clear();
         game.Wait(1.0);
-        var played = Assert.Single(game.Audio.History);
-        Assert.Equal(("Move", "Stage/FadeBoard"), (played.Clip, played.Player));
+        Assert.Equal(plays, game.Audio.History.Count(p => p.Clip == "Move" && p.Player == "Stage/FadeBoard"));
+        Assert.DoesNotContain(game.Audio.History, p => p.Clip != "Move");
     }
 
     [Fact]

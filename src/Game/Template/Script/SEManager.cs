@@ -1,5 +1,6 @@
 using EscapeRoom.Platform.Audio;
 using EscapeRoom.Platform.Components;
+using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Scripting;
 
 namespace EscapeRoom.Game;
@@ -40,14 +41,31 @@ public sealed class SEManager : GameScript
     /// <summary>Shows a line of the game's own on the caption strip, whatever the captions setting (a refusal's "Locked.").</summary>
     public void Say(string line) => Captions?.Say(line);
 
-    /// <summary>Captions a clip a script plays on its own player, outside the mute setting.</summary>
+    /// <summary>
+    /// Plays a clip on a script's own player (the projector's whirr, the music box's tune) as
+    /// every effect is played: captioned, and only while the sound-effect setting is on.
+    /// </summary>
+    public void PlayOn(AudioSource? player, SoundClip? clip)
+    {
+        Captions?.Show(clip);
+        if (EffectsOff || player == null) return;
+        player.PlayOneShot(clip);
+    }
+
+    /// <summary>True while the sound-effect setting is off (read anew each time).</summary>
+    public bool EffectsOff => AreEffectsOff(Services);
+
+    /// <summary>The sound-effect setting as stored: off while "EffectOff" is present in the settings file.</summary>
+    public static bool AreEffectsOff(EngineServices services) => services.Store.KeyExists(SaveKeys.EffectOff, SaveKeys.SettingsFile);
+
+    /// <summary>Captions a clip without playing it.</summary>
     internal void Caption(SoundClip? clip) => Captions?.Show(clip);
 
     // The setting is read at every play, so switching it takes effect on the next sound.
     private void Play(SoundClip? clip)
     {
         Captions?.Show(clip);
-        if (Services.Store.KeyExists(SaveKeys.EffectOff, SaveKeys.SettingsFile)) return;
+        if (EffectsOff) return;
         if (!Require(audioSource, nameof(audioSource))) return;
         audioSource!.PlayOneShot(clip);
     }

@@ -33,7 +33,7 @@ public sealed class ItemUse : GameScript
     [Required] public GameObject? Panel;
     /// <summary>Carries the animator of the long fade of Mirror and MirrorYogore.</summary>
     public GameObject? FadeInFadeOut;
-    /// <summary>Optional own player; Play goes straight to it, past the sound-effect setting.</summary>
+    /// <summary>Optional own player for Play; it follows the sound-effect setting like every effect.</summary>
     public AudioSource? audioSource;
     public SoundClip? Play;
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
@@ -129,8 +129,7 @@ public sealed class ItemUse : GameScript
         UseFalse();
         TransisionTrue();
         MarkHint();
-        audioSource?.PlayOneShot(Play);
-        seManager?.Caption(Play);
+        seManager?.PlayOn(audioSource, Play);
     }
 
     private void BeginFade()

@@ -36,7 +36,7 @@ public sealed class OrderSwitch : GameScript
     public GameObject? Error;
     /// <summary>Optional object switched off at once on success.</summary>
     public GameObject? DeleteItem;
-    /// <summary>The puzzle's own player, for MoveSE only (past the sound-effect setting).</summary>
+    /// <summary>The puzzle's own player, for MoveSE only (which follows the sound-effect setting like every effect).</summary>
     public AudioSource? audioSource;
     /// <summary>Optional sound of the view move; when set, the success chime is silent.</summary>
     public SoundClip? MoveSE;
@@ -136,8 +136,7 @@ public sealed class OrderSwitch : GameScript
         else Fault(nameof(move), $"object '{move.Path}' has no StageSet script");
         if (MoveSE != null && Require(audioSource, nameof(audioSource)))
         {
-            audioSource!.PlayOneShot(MoveSE);
-            seManager?.Caption(MoveSE);
+            seManager?.PlayOn(audioSource, MoveSE);
         }
     }
 
