@@ -172,13 +172,18 @@ public sealed class DesktopSession : IDisposable
         _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
+    /// <summary>How long quitting waits for a background parse or a cache write already begun.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromMilliseconds(120);
+
     /// <summary>Quit notices, all sound stopped, pictures released, raw input closed.</summary>
     public void Quit()
     {
         Host.Quit();
-        // Skia's own teardown at the process's end must not meet a parse still running.
+        // A parse still running when the process ends is cut short (the process ends without
+        // Skia's teardown, ProcessEnd); a cache entry being written is waited for, briefly.
         _quitting.Cancel();
-        _prefetch.Wait();
+        _prefetch.Wait(QuitGrace);
+        Caching.CacheFolder.AwaitWrites(QuitGrace);
         _renderer.Dispose();
         _houseAds.Dispose();
         _pointer.Dispose();

@@ -94,6 +94,7 @@ public sealed class CacheFolder
     {
         var path = PathOf(name);
         var temp = $"{path}.{Guid.NewGuid():N}{TempExtension}";
+        Interlocked.Increment(ref _writing);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -117,6 +118,27 @@ public sealed class CacheFolder
             TryDelete(temp);
             return false;
         }
+        finally
+        {
+            Interlocked.Decrement(ref _writing);
+        }
+    }
+
+    private static int _writing;
+
+    /// <summary>
+    /// Waits until no entry of any cache folder is being written, at most the timeout; true when
+    /// none is. A process that ends at once afterwards keeps every entry it had begun to write.
+    /// </summary>
+    public static bool AwaitWrites(TimeSpan timeout)
+    {
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (Volatile.Read(ref _writing) > 0)
+        {
+            if (Environment.TickCount64 >= until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Deletes this kind's least recently used entries until they total at most the bound; leftovers of interrupted writes go too.</summary>
