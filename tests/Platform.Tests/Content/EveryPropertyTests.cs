@@ -32,8 +32,9 @@ public sealed class EveryPropertyTests : IDisposable
                 Spin: { length: 2, loop: true, tracks: { alpha: [[0, 0.5]], x: [[0, 1]], y: [[0, 2]], scale: [[0, 3]], rotation: [[0, 4], [2, 90]] }, events: [[1.5, Tapped]] }
             button:
               tappable: false
-              key: Left
+              key: [Left, Escape]
               disabledAlpha: 0.35
+              area: [2, 3]
               onTap:
                 - { target: ., call: Recorder.Tapped }
                 - { target: ., call: EveryKind.Take, arg: 0.5 }
@@ -87,6 +88,8 @@ public sealed class EveryPropertyTests : IDisposable
         Assert.Same(o, a.Owner);
         var b = o.Button!;
         Assert.Equal((false, "Left", 0.35f), (b.Tappable, b.Key, b.DisabledAlpha));
+        Assert.Equal(new[] { "Left", "Escape" }, b.Keys);
+        Assert.Equal(new System.Numerics.Vector2(2, 3), b.Area);
         Assert.Equal(new[] { "All: Recorder.Tapped", "All: EveryKind.Take(0.5)" }, b.OnTap.Select(x => x.Description));
         Assert.Equal(new Scripting.Script[] { o.GetScript<Recorder>()!, o.GetScript<EveryKind>()! }, b.OnTap.Select(x => x.Target));
 

@@ -80,12 +80,12 @@ public sealed class FrameOrderTests : IDisposable
               - name: Early
                 scripts: [ { FrameProbe: { Updates: true, Moves: Stage/Watched, LoadsScene: U } } ]
               - name: KeyButton
-                position: [-1.5, 0]
+                position: [1.5, 0]
                 sprite: { art: box.svg, size: [1, 1] }
                 button: { key: Left, onTap: [ { target: ., call: FrameProbe.Pressed } ] }
                 scripts: [ { FrameProbe: { Wakes: Stage/LateFromTap } } ]
               - name: Focused
-                position: [1.5, 0]
+                position: [-1.5, 0]
                 sprite: { art: box.svg, size: [1, 1] }
                 button: { onTap: [ { target: ., call: FrameProbe.Pressed } ] }
                 scripts: [ { FrameProbe: {} } ]
@@ -138,7 +138,7 @@ public sealed class FrameOrderTests : IDisposable
         host.Start("F");
         var scene = host.Scene!;
 
-        // A frame for the visibility pass to see Watched, and a Tab that puts the ring on the top button.
+        // A frame for the visibility pass to see Watched, and a Tab that puts the ring on the first button in reading order.
         host.Frame(GameClock.FixedStep);
         host.QueueKey("Tab");
         host.Frame(GameClock.FixedStep);
