@@ -17,7 +17,7 @@ internal static class FramePlay
             {
                 case "tap": game.Tap(value); afterFrame(game); break;
                 case "key": game.Key(value); afterFrame(game); break;
-                case "wait": Frames(game, (int)Math.Round(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) / HeadlessGame.FrameSeconds), afterFrame); break;
+                case "wait": Frames(game, (int)Math.Round(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) / EscapeRoom.Platform.Timing.GameClock.FixedStep), afterFrame); break;
                 case "frames": Frames(game, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), afterFrame); break;
                 default: throw new ArgumentException($"FramePlay cannot play '{line}'");
             }
