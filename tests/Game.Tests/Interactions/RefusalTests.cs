@@ -41,7 +41,8 @@ public sealed class RefusalTests : IDisposable
         var game = _fixture.Start();
         foreach (var tap in way) Assert.Equal(tap, game.Tap(tap)?.Path);
         var obj = game.Object(thing);
-        var rest = obj.LocalPosition;
+        var rest = obj.Sprite!.Offset;
+        var place = obj.LocalPosition;
         var saves = _fixture.Store.Saves;
 
         Assert.Equal(obj, game.Tap(thing));
@@ -51,13 +52,14 @@ public sealed class RefusalTests : IDisposable
         for (int f = 0; f < 12; f++)
         {
             game.Frames(1);
-            widest = MathF.Max(widest, MathF.Abs(obj.LocalPosition.X - rest.X));
-            Assert.Equal(rest.Y, obj.LocalPosition.Y);
+            widest = MathF.Max(widest, MathF.Abs(obj.Sprite.Offset.X - rest.X));
+            Assert.Equal(rest.Y, obj.Sprite.Offset.Y);
+            Assert.Equal(place, obj.LocalPosition);   // only the picture shakes
         }
         Assert.Equal(shakes, widest > 0.02f);
 
         game.Wait(Refusal.ShakeSeconds);
-        Assert.Equal(rest, obj.LocalPosition);
+        Assert.Equal(rest, obj.Sprite.Offset);
         Assert.Equal(saves, _fixture.Store.Saves);
         Assert.Empty(game.Errors());
     }

@@ -7,7 +7,8 @@ namespace EscapeRoom.Game;
 /// <summary>
 /// A short "not yet" for a locked or not-yet-usable thing: bound before the object's own
 /// binding, a tap that the object would ignore plays the locked rattle, shows Line on the
-/// caption strip and gives the object a small shake. A tap the object acts on gets nothing.
+/// caption strip and gives the object's picture a small shake (its sprite's offset: the object
+/// itself stays where it is). A tap the object acts on gets nothing.
 /// </summary>
 public sealed class Refusal : GameScript
 {
@@ -26,8 +27,14 @@ public sealed class Refusal : GameScript
     public bool Shake = true;
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
 
-    private double _shakeUntil = double.NegativeInfinity;
-    private Vector3 _rest;
+    // The shake in progress, or null: only the picture moves, for a moment, and nothing reads it.
+    private sealed class Shaking
+    {
+        public double Until;
+        public Vector2 Rest;
+    }
+
+    private Shaking? _shake;
 
     public override IEnumerable<(string Field, string Problem)> Validate()
     {
@@ -53,31 +60,32 @@ public sealed class Refusal : GameScript
         if (!Refuses) return;
         seManager?.LockedPlay();
         if (Line.Length > 0) seManager?.Say(Line);
-        if (!Shake) return;
-        if (Services.Clock.Now >= _shakeUntil) _rest = gameObject.LocalPosition;
-        _shakeUntil = Services.Clock.Now + ShakeSeconds;
+        if (!Shake || gameObject.Sprite is not { } sprite) return;
+        _shake ??= new Shaking { Rest = sprite.Offset };
+        _shake.Until = Services.Clock.Now + ShakeSeconds;
     }
 
     public override void Update()
     {
-        if (_shakeUntil == double.NegativeInfinity) return;
-        double left = _shakeUntil - Services.Clock.Now;
+        if (_shake == null || gameObject.Sprite is not { } sprite) return;
+        double left = _shake.Until - Services.Clock.Now;
         if (left <= 0)
         {
-            gameObject.LocalPosition = _rest;
-            _shakeUntil = double.NegativeInfinity;
+            StopShaking();
             return;
         }
         float t = (float)(1 - left / ShakeSeconds);
         float dx = ShakeAmplitude * (1 - t) * MathF.Sin(t * ShakeCycles * 2 * MathF.PI);
-        gameObject.LocalPosition = _rest with { X = _rest.X + dx };
+        sprite.Offset = _shake.Rest with { X = _shake.Rest.X + dx };
     }
 
-    // Leaving the view mid-shake puts it back at rest.
-    public override void OnDisable()
+    // Leaving the view mid-shake puts the picture back at rest.
+    public override void OnDisable() => StopShaking();
+
+    private void StopShaking()
     {
-        if (_shakeUntil == double.NegativeInfinity) return;
-        gameObject.LocalPosition = _rest;
-        _shakeUntil = double.NegativeInfinity;
+        if (_shake == null) return;
+        if (gameObject.Sprite is { } sprite) sprite.Offset = _shake.Rest;
+        _shake = null;
     }
 }
