@@ -62,16 +62,21 @@ public static class StateKey
         var closed = new HashSet<GameObject>();
         foreach (var obj in scene.Order)
             if (obj.GetScript<ItemSelect>() is { Detail: { ActiveSelf: false } detail }) closed.Add(detail);
+        // The caption strip only says what just happened (a sound's words, a refusal's line) for a
+        // moment; it takes no tap and nothing reads it, so neither it nor its clock is keyed.
+        var said = new HashSet<GameObject>();
+        foreach (var obj in scene.Order)
+            if (obj.GetScript<Captions>() != null) said.Add(obj);
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed)) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed) || said.Contains(obj) || Under(obj, said)) continue;
             int twin = parts.GetValueOrDefault(obj, -1);
             Describe(line, obj, twin < 0 ? obj.Path : twins.Rename(twin, obj.Path), twin >= 0 && twins.Path(twin) == obj.Path);
             k.Add(twin);
         }
         foreach (var obj in scene.Order)
         {
-            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover)) continue;
+            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || said.Contains(obj)) continue;
             int twin = parts.GetValueOrDefault(obj, -1);
             string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
             for (int i = 0; i < obj.Scripts.Count; i++)
