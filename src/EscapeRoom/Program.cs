@@ -47,6 +47,7 @@ static int Run(string[] args)
         if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
         IReadOnlyList<Step>? steps = null;
         if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
+        EscapeRoom.Platform.Desktop.ProcessEnd.Promise();
         int code = WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
         // Closing the window ends the process at once: everything worth keeping is on disk by now.
         return EscapeRoom.Platform.Desktop.ProcessEnd.Now(code);

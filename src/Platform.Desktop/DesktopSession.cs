@@ -182,7 +182,8 @@ public sealed class DesktopSession : IDisposable
         // A parse still running when the process ends is cut short (the process ends without
         // Skia's teardown, ProcessEnd); a cache entry being written is waited for, briefly.
         _quitting.Cancel();
-        _prefetch.Wait(QuitGrace);
+        if (ProcessEnd.EndsAtOnce) _prefetch.Wait(QuitGrace);
+        else _prefetch.Wait();
         Caching.CacheFolder.AwaitWrites(QuitGrace);
         _renderer.Dispose();
         _houseAds.Dispose();

@@ -12,6 +12,16 @@ namespace EscapeRoom.Platform.Desktop;
 /// </summary>
 public static class ProcessEnd
 {
+    /// <summary>
+    /// True once the program has said it ends the process with Now after its window's run, on a
+    /// system where that skips the native teardown: only then may quitting leave a background
+    /// parse unfinished. Anything else (a test host, Windows) waits for Skia to be idle.
+    /// </summary>
+    public static bool EndsAtOnce { get; private set; }
+
+    /// <summary>Called by the program before the run when it will end the process with Now.</summary>
+    public static void Promise() => EndsAtOnce = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
     /// <summary>Flushes standard output and error, then ends the process with the code (on Unix; elsewhere returns it).</summary>
     public static int Now(int exitCode)
     {
