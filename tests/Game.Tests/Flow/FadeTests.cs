@@ -107,4 +107,22 @@ public sealed class FadeTests
         Assert.Equal(0f, cue.Alpha);
         Assert.Equal(0f, fade.Alpha);
     }
+
+    // A finished clip holds its last values: a cue left swollen and turned (if unseen) made every
+    // room after a reveal differ from the same room after a restart.
+    [Fact]
+    public void After_a_reveal_the_cue_rests_as_the_scene_started_it()
+    {
+        using var fixture = GameFixture.WithScenes(("Room", Room));
+        var game = fixture.Start("Room");
+        var cue = game.Object("Canvas/LongFade/Cue");
+        var atStart = (cue.Alpha, cue.Scale, cue.Rotation);
+
+        game.Object("Canvas/LongFade").Animator!.SetTrigger("FadeInFadeOutLong");
+        game.Wait(1.5);
+        Assert.NotEqual(atStart, (cue.Alpha, cue.Scale, cue.Rotation));
+        game.Wait(2);
+
+        Assert.Equal(atStart, (cue.Alpha, cue.Scale, cue.Rotation));
+    }
 }
