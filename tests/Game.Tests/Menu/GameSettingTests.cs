@@ -141,7 +141,7 @@ public sealed class GameSettingTests : IDisposable
         setting.HintWindowOpen();
         Assert.StartsWith(Hints, game.Tap($"{Menu}/OtherGame")?.Path);
         var windows = game.Object("Canvas/Windows").Children.Select(c => c.Name);
-        Assert.Equal(["HowToPlayWindow", "MenuWindow", "HintWindow"], windows);
+        Assert.Equal(["MenuWindow", "HintWindow"], windows);
         Assert.Single(game.Links.Opened);
     }
 
@@ -157,23 +157,27 @@ public sealed class GameSettingTests : IDisposable
         Assert.True(game.Active(Menu));
     }
 
-    // The help ships with the game: no address to open, so nothing that can lead nowhere.
+    // The help ships with the game: no address to open, so nothing that can lead nowhere. It is
+    // the menu's own panel, so looking at it leaves the windows' order as it was.
     [Fact]
     public void How_to_play_opens_the_help_window_over_the_menu_and_back_or_escape_closes_it()
     {
         var game = Room();
         game.Key("Escape");
         game.Audio.Clear();
+        string[] Windows() => game.Object("Canvas/Windows").Children.Select(c => c.Name).ToArray();
+        var windows = Windows();
         Assert.Equal($"{Menu}/HowToPlay", game.Tap($"{Menu}/HowToPlay")?.Path);
-        Assert.True(game.Active("Canvas/Windows/HowToPlayWindow"));
+        Assert.True(game.Active($"{Menu}/HowToPlayWindow"));
         Assert.Empty(game.Links.Opened);
-        Assert.Equal("Canvas/Windows/HowToPlayWindow/Close", game.Key("Escape")?.Path);
-        Assert.False(game.Active("Canvas/Windows/HowToPlayWindow"));
+        Assert.Equal($"{Menu}/HowToPlayWindow/Close", game.Key("Escape")?.Path);
+        Assert.False(game.Active($"{Menu}/HowToPlayWindow"));
         Assert.True(game.Active(Menu));
         game.Tap($"{Menu}/HowToPlay");
-        game.Tap("Canvas/Windows/HowToPlayWindow/Close");
-        Assert.False(game.Active("Canvas/Windows/HowToPlayWindow"));
+        game.Tap($"{Menu}/HowToPlayWindow/Close");
+        Assert.False(game.Active($"{Menu}/HowToPlayWindow"));
         Assert.Equal(["Pi", "Cansel", "Pi", "Cansel"], game.Sounds());
+        Assert.Equal(windows, Windows());
     }
 
     [Fact]
