@@ -24,6 +24,7 @@ public sealed class DesktopSession : IDisposable
     private readonly PointerInput _pointer;
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly NoticeStrip _notice = new();
+    private readonly NoticeStrip _linkNotice = new();
     private readonly Content.SceneLoader _loader;
     private readonly ContentBundle _setup;
     private readonly Log _log;
@@ -77,9 +78,11 @@ public sealed class DesktopSession : IDisposable
             // Above the scene, below an ad: the ad takes every key while it is up.
             if (host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry)) FocusRing.Draw(host.Focus.Current!, geometry, Raylib.GetTime());
             // The player must know when progress is not being saved.
-            if (host.Services.Store.Notice is { } notice) _notice.Draw(notice, geometry.Viewport);
+            float noticed = host.Services.Store.Notice is { } notice ? _notice.Draw(notice, geometry.Viewport) : 0;
             // Above every scene: an ad shown on one scene stays up while the next loads.
             _houseAds.Draw(host.Services.Ads, geometry.Viewport);
+            // Over the card (or beside the banner) whose tap asked for the page.
+            if (host.Services.Ads.LinkNotice is { } failed) _linkNotice.Draw(failed, geometry.Viewport, noticed);
             if (host.LoadError is { } error) _errorOverlay.Draw(error, Screen.Width, Screen.Height);
         };
         return host;

@@ -36,6 +36,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     private int _served;
     private InitState _init;
     private Action<Reward>? _onReward;
+    private double _linkNoticeUntil = double.NegativeInfinity;
 
     private enum InitState { NotStarted, Starting, Ready }
 
@@ -234,13 +235,30 @@ public sealed partial class LocalAdNetwork : IAdNetwork
         return true;
     }
 
+    /// <summary>Seconds the line that a link did not open stays on screen.</summary>
+    public const double LinkNoticeSeconds = 2.5;
+
+    /// <summary>ILinkOpener.FailedLine while the other game's page, asked for from the card or the banner, has just failed to open; else null.</summary>
+    public string? LinkNotice => _clock.Now < _linkNoticeUntil ? ILinkOpener.FailedLine : null;
+
     /// <summary>A tap on the card: opens the other game's page.</summary>
     public void Click()
     {
         if (Showing is not { } ad) return;
         Report(KindName(ad.Kind), "clicked");
-        if (_otherGameUrl.Length > 0) _links.Open(_otherGameUrl);
+        OpenOtherGame(KindName(ad.Kind));
         Deliver(ad, ad.RaiseClicked);
+    }
+
+    // The opener logs why; the player is told on screen, over the card or the banner tapped.
+    private void OpenOtherGame(string kind)
+    {
+        if (_otherGameUrl.Length == 0) return;
+        _links.Open(_otherGameUrl, _ => _dispatcher.Post(() =>
+        {
+            _linkNoticeUntil = _clock.Now + LinkNoticeSeconds;
+            Report(kind, "linkFailed");
+        }));
     }
 
     /// <summary>While a full-screen ad is up it takes every tap: the close button closes it (once it may), the card opens the link.</summary>
@@ -259,7 +277,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
     {
         if (Banner is not { } banner || !HouseAdLayout.Banner(frame, banner.Size, banner.Position).Contains(pixel.X, pixel.Y)) return false;
         Report("banner", "clicked");
-        if (_otherGameUrl.Length > 0) _links.Open(_otherGameUrl);
+        OpenOtherGame("banner");
         return true;
     }
 

@@ -260,4 +260,39 @@ public sealed class AdNetworkTests
         var strip = HouseAdLayout.Banner(frame, banner.Size, banner.Position);
         Assert.Equal(new RectF(464.5f, 675, 351, 45), strip);
     }
+
+    // The opener logs why a page did not open; the player, looking at the card or the banner,
+    // is told on screen for a moment. A page that opens says nothing.
+    [Theory]
+    [InlineData("card", "xdg-open exited with code 3", true)]
+    [InlineData("banner", "xdg-open exited with code 3", true)]
+    [InlineData("card", null, false)]
+    [InlineData("banner", null, false)]
+    public void The_other_games_page_not_opening_from_the_card_or_banner_says_so_for_a_moment(string from, string? failure, bool told)
+    {
+        var network = Network();
+        _links.FailWith = failure;
+        if (from == "card") LoadedInterstitial(network).Show();
+        else
+        {
+            network.CreateBanner(Banner, AdSize.FullBanner, AdPosition.Bottom).LoadAd(new AdRequest());
+            Run(network, 0.6);
+        }
+        var frame = network.Frame();
+        var strip = HouseAdLayout.Banner(frame, network.Banner?.Size ?? AdSize.FullBanner, AdPosition.Bottom);
+        _activity.Clear();
+
+        if (from == "card") network.HandleTap(new Vector2(270, 480), frame);
+        else Assert.True(network.HandleBannerTap(new Vector2(strip.X + strip.Width / 2, strip.Y + strip.Height / 2), frame));
+        Frame(network);
+
+        string kind = from == "card" ? "interstitial" : "banner";
+        Assert.Equal(told ? ILinkOpener.FailedLine : null, network.LinkNotice);
+        Assert.Equal(told ? new[] { $"{kind} clicked", $"{kind} linkFailed" } : new[] { $"{kind} clicked" }, _activity);
+        Assert.Equal(told ? Array.Empty<string>() : new[] { OtherGame }, _links.Opened);
+        Run(network, LocalAdNetwork.LinkNoticeSeconds - 0.1);
+        Assert.Equal(told ? ILinkOpener.FailedLine : null, network.LinkNotice);
+        Run(network, 0.2);
+        Assert.Null(network.LinkNotice);
+    }
 }

@@ -71,13 +71,13 @@ public abstract partial class GameScript
         Switch(panel, false, "Panel");
     }
 
+    /// <summary>What the player reads when a link did not open.</summary>
+    public const string LinkFailedLine = EscapeRoom.Platform.Hosting.ILinkOpener.FailedLine;
+
     /// <summary>
     /// Opens a link; when it cannot be opened the log says why and the caption strip says so
     /// (LinkFailedLine), on the game thread.
     /// </summary>
-    /// <summary>What the player reads when a link did not open.</summary>
-    public const string LinkFailedLine = "Couldn't open the link.";
-
     protected void OpenLink(SEManager? se, string url)
     {
         var services = Services;
