@@ -74,9 +74,9 @@ public sealed class DesktopSession : IDisposable
         {
             if (Raylib.IsWindowMinimized()) return;
             var geometry = host.Geometry;
-            _renderer.Draw(scene, geometry, Raylib.GetTime(), covered: _houseAds.Covers(host.Services.Ads, geometry.Viewport));
-            // Above the scene, below an ad: the ad takes every key while it is up.
-            if (host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry)) FocusRing.Draw(host.Focus.Current!, geometry, Raylib.GetTime());
+            // The ring: over what takes taps, under the caption strip and the fades; none under an ad, which takes every key while it is up.
+            var focus = host.Services.Ads.Showing == null && host.Focus.ShowsRing(scene, geometry) ? host.Focus.Current : null;
+            _renderer.Draw(scene, geometry, Raylib.GetTime(), covered: _houseAds.Covers(host.Services.Ads, geometry.Viewport), focus);
             // The player must know when progress is not being saved.
             float noticed = host.Services.Store.Notice is { } notice ? _notice.Draw(notice, geometry.Viewport) : 0;
             // Above every scene: an ad shown on one scene stays up while the next loads.

@@ -41,6 +41,9 @@ internal sealed class DrawList
     /// <summary>The first command that shows: everything before it is covered.</summary>
     public int CoverFrom { get; private set; }
 
+    /// <summary>The first command after the last one of an object that takes taps: what is drawn over the focus ring.</summary>
+    public int OverlayFrom { get; private set; }
+
     public Color Clear { get; private set; }
     public RectF Viewport { get; private set; }
     public int ScreenWidth { get; private set; }
@@ -52,7 +55,7 @@ internal sealed class DrawList
 
     public void Begin(Color clear, RectF viewport, int screenWidth, int screenHeight, int generation)
     {
-        Count = CoverFrom = 0;
+        Count = CoverFrom = OverlayFrom = 0;
         Clear = clear;
         Viewport = viewport;
         ScreenWidth = screenWidth;
@@ -99,6 +102,9 @@ internal sealed class DrawList
         c.Text = label;
     }
 
+    /// <summary>The commands added so far are of objects that can take a tap, or lie under one.</summary>
+    public void TakesTaps() => OverlayFrom = Count;
+
     private ref DrawCommand Next()
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
@@ -117,7 +123,7 @@ internal sealed class DrawList
     /// <summary>True when both frames would draw the same pixels.</summary>
     public bool SameAs(DrawList o)
     {
-        if (Count != o.Count || CoverFrom != o.CoverFrom || Generation != o.Generation || Viewport != o.Viewport
+        if (Count != o.Count || CoverFrom != o.CoverFrom || OverlayFrom != o.OverlayFrom || Generation != o.Generation || Viewport != o.Viewport
             || ScreenWidth != o.ScreenWidth || ScreenHeight != o.ScreenHeight
             || Clear.R != o.Clear.R || Clear.G != o.Clear.G || Clear.B != o.Clear.B || Clear.A != o.Clear.A) return false;
         for (int i = CoverFrom; i < Count; i++)

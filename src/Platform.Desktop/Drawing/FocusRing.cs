@@ -7,7 +7,8 @@ namespace EscapeRoom.Platform.Desktop.Drawing;
 
 /// <summary>
 /// The keyboard focus's ring: a warm lamplight outline, edged in dark ink so it reads on light
-/// paper and dark wood alike, around the focused object's tap area, drawn over the scene.
+/// paper and dark wood alike, around the focused object's tap area: drawn over everything that can
+/// take a tap, under what is drawn after all of it and takes none (the caption strip, the fades).
 /// </summary>
 public static class FocusRing
 {

@@ -45,9 +45,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the frame; now is real time in seconds, for holding back rasterisation while a window
     /// is being resized. Covered: something opaque will be drawn over the whole viewport (an ad's
-    /// card), so only the clear colour is drawn.
+    /// card), so only the clear colour is drawn. Focus: the object whose keyboard focus ring is
+    /// drawn, over everything that can take a tap and under what is drawn after all of it and
+    /// takes none (the caption strip, the fades).
     /// </summary>
-    public void Draw(Scene scene, in ScreenGeometry geometry, double now, bool covered = false)
+    public void Draw(Scene scene, in ScreenGeometry geometry, double now, bool covered = false, GameObject? focus = null)
     {
         DidHeavyWork = false;
         var scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
@@ -75,29 +77,42 @@ public sealed class SceneRenderer : IDisposable
             Collect(scene.WorldDrawOrder, geometry);
             Collect(scene.CanvasDrawOrder, geometry);
         }
-        // A frame like the last is drawn from the texture that holds it; the first one like its
-        // predecessor fills that texture. A changing frame (a fade, a move) is drawn directly,
-        // and so is a frame of one quad or none, which is cheaper drawn than kept.
-        if (!list.SameAs(_last) || list.Count - list.CoverFrom <= 1) { _cache.Valid = false; Issue(list); }
-        else if (_cache.Valid) _cache.Blit();
+        // The ring goes between the two parts; under an opaque cover drawn after it, it does not show.
+        bool ring = focus != null && list.OverlayFrom >= list.CoverFrom;
+        int split = ring ? list.OverlayFrom : list.Count;
+        // A frame like the last is drawn from the texture that holds it (all of it below the ring);
+        // the first one like its predecessor fills that texture. A changing frame (a fade, a move)
+        // is drawn directly, and so is a frame of one quad or none, which is cheaper drawn than kept.
+        if (!list.SameAs(_last) || list.Count - list.CoverFrom <= 1) { _cache.Valid = false; Issue(list, list.CoverFrom, split, clear: true); }
+        else if (_cache.Valid && _cachedTo == split) _cache.Blit();
         else
         {
             _cache.Begin(list.ScreenWidth, list.ScreenHeight);
-            Issue(list);
+            Issue(list, list.CoverFrom, split, clear: true);
             _cache.End();
             _cache.Blit();
+            _cachedTo = split;
+        }
+        if (ring)
+        {
+            FocusRing.Draw(focus!, geometry, now);
+            Issue(list, split, list.Count, clear: false);
         }
         (_list, _last) = (_last, list);
         _pictures.FreeLeftBehind();
     }
 
-    private void Issue(DrawList list)
+    // Where the cached frame stops: the whole list, or the part below the focus ring.
+    private int _cachedTo = -1;
+
+    private void Issue(DrawList list, int from, int to, bool clear)
     {
-        Raylib.ClearBackground(list.Clear);
+        if (clear) Raylib.ClearBackground(list.Clear);
+        if (from >= to) return;
         var v = list.Viewport;
         Raylib.BeginScissorMode((int)MathF.Round(v.X), (int)MathF.Round(v.Y), (int)MathF.Round(v.Width), (int)MathF.Round(v.Height));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = list.CoverFrom; i < list.Count; i++)
+        for (int i = from; i < to; i++)
         {
             ref var c = ref list[i];
             if (c.Page < 0)
@@ -116,10 +131,15 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var obj in order)
         {
-            if (!obj.ActiveInHierarchy || obj.Alpha <= 0f) continue;
-            float alpha = obj.Button is { Tappable: false } b ? obj.Alpha * b.DisabledAlpha : obj.Alpha;
-            if (obj.Sprite != null) CollectSprite(obj, geometry, alpha);
-            if (obj.Label != null) CollectLabel(obj, geometry, alpha);
+            if (!obj.ActiveInHierarchy) continue;
+            if (obj.Alpha > 0f)
+            {
+                float alpha = obj.Button is { Tappable: false } b ? obj.Alpha * b.DisabledAlpha : obj.Alpha;
+                if (obj.Sprite != null) CollectSprite(obj, geometry, alpha);
+                if (obj.Label != null) CollectLabel(obj, geometry, alpha);
+            }
+            // An unseen patch that takes taps still puts what is drawn before it under the ring.
+            if (obj.TapTarget) _list.TakesTaps();
         }
     }
 
