@@ -16,13 +16,8 @@ public sealed class FocusRingWindowTests : IDisposable
         // The shipped room with its caption strip moved down over the upper half of the menu
         // button (centre 370, 720; 120 units square), which Tab focuses first; the strip shows the
         // refusal of the door's keypad cover (in the lock's close-up), whatever the captions switch says.
-        var content = Path.Combine(_dir, "content");
-        Copy(Repo.Content, content);
-        var prefab = Path.Combine(content, "prefabs", "captions.yaml");
-        var yaml = File.ReadAllText(prefab);
-        const string at = "  position: [-70, 745]\n";
-        Assert.Contains(at, yaml);
-        File.WriteAllText(prefab, yaml.Replace(at, "  position: [370, 765]\n"));
+        var content = ContentCopy.Make(_dir);
+        ContentCopy.Edit(content, "prefabs/captions.yaml", "  position: [-70, 745]\n", "  position: [370, 765]\n");
         var script = Path.Combine(_dir, "ring.yaml");
         File.WriteAllText(script, "- wait: 1\n- tap: Stage/DoorWall/LockPanel\n- wait: 1\n- tap: Stage/DoorWall/KeypadCover\n- key: Tab\n");
         var shot = Path.Combine(_dir, "ring.png");
@@ -37,12 +32,5 @@ public sealed class FocusRingWindowTests : IDisposable
         Assert.Equal(0, png.Count(280, 0, 540, 46, colour));
         int lit = png.Count(280, 50, 540, 110, colour);
         Assert.True(lit > 100, $"only {lit} pixels of the ring below the strip");
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 }

@@ -77,13 +77,9 @@ public sealed class HouseAdScreenshotTests : IDisposable
     {
         NeedsDisplay.Check();
         // The shipped content, with the game scene showing its interstitial 1.5 s in (once the loads are in).
-        var content = Path.Combine(_dir, "content");
-        Copy(Repo.Content, content);
-        var scene = Path.Combine(content, "scenes", "GameScene.yaml");
-        var yaml = File.ReadAllText(scene);
-        const string adverts = "  - name: Adverts\n    scripts:";
-        Assert.Contains(adverts, yaml);
-        File.WriteAllText(scene, yaml.Replace(adverts, "  - name: Adverts\n    animator: { entry: Cue, clips: { Cue: { length: 2, events: [[1.5, InterStitial]] } } }\n    scripts:"));
+        var content = ContentCopy.Make(_dir);
+        ContentCopy.Edit(content, "scenes/GameScene.yaml", "  - name: Adverts\n    scripts:",
+            "  - name: Adverts\n    animator: { entry: Cue, clips: { Cue: { length: 2, events: [[1.5, InterStitial]] } } }\n    scripts:");
 
         var png = Shoot(content, 540, 960, 110);
         var frame = Frame(540, 960);
@@ -93,12 +89,5 @@ public sealed class HouseAdScreenshotTests : IDisposable
         Assert.True(Count(png, face, Cream) > face.Width * face.Height * 0.8, "no clock face where the card has it");
         var close = HouseAdLayout.CloseButton(frame);
         Assert.True(png.DistinctColours((int)close.X, (int)close.Y, (int)(close.X + close.Width), (int)(close.Y + close.Height)) > 20, "no countdown in the corner");
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 }

@@ -17,6 +17,16 @@ public static class ContentCopy
         return content;
     }
 
+    /// <summary>Replaces the one place the text stands in a file of a copy (path relative to it); fails where it does not stand once.</summary>
+    public static void Edit(string content, string file, string text, string with)
+    {
+        var path = Path.Combine(content, file);
+        var was = File.ReadAllText(path);
+        int at = was.IndexOf(text, StringComparison.Ordinal);
+        if (at < 0 || was.IndexOf(text, at + 1, StringComparison.Ordinal) >= 0) throw new InvalidOperationException($"{file}: '{text}' does not stand there once");
+        File.WriteAllText(path, was.Replace(text, with, StringComparison.Ordinal));
+    }
+
     /// <summary>A scene of the game tests' fixtures (tests/Game.Tests/Fixtures), as text.</summary>
     public static string Fixture(string name) => File.ReadAllText(Path.Combine(Repo.Root, "tests", "Game.Tests", "Fixtures", name + ".yaml"));
 }
