@@ -12,7 +12,8 @@ public sealed class RoomSound : GameScript
 {
     [Required] public AudioSource? audioSource;
     [Service(ServiceNames.SEManager)] private SEManager? seManager;
-    private bool _playing;
+    // No state of its own: whether the tune plays is the player's to say. A flag kept beside it
+    // turned false by itself when the tune ended, so the room's state changed with the clock.
 
     public override void OnEnable()
     {
@@ -21,23 +22,13 @@ public sealed class RoomSound : GameScript
         // Read from the store: the object may come on before this script has looked up its services.
         if (SEManager.AreEffectsOff(Services)) return;
         audioSource.Play();
-        _playing = true;
     }
 
-    public override void OnDisable() => Stop();
+    public override void OnDisable() => audioSource?.Stop();
 
     // Only while it plays: one look at the setting a frame.
     public override void Update()
     {
-        if (!_playing) return;
-        if (audioSource == null || !audioSource.IsPlaying) _playing = false;
-        else if (SEManager.AreEffectsOff(Services)) Stop();
-    }
-
-    private void Stop()
-    {
-        if (!_playing) return;
-        _playing = false;
-        audioSource?.Stop();
+        if (audioSource is { IsPlaying: true } && SEManager.AreEffectsOff(Services)) audioSource.Stop();
     }
 }
