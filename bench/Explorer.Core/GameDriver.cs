@@ -100,8 +100,19 @@ public sealed partial class GameDriver : IDisposable
     }
 
     /// <summary>Plays the action; returns the frames each step took (tap frame included), or null when a tap would not reach its object.</summary>
-    public int[]? Apply(ExploreAction action)
+    public int[]? Apply(ExploreAction action) => Play(action, again: false);
+
+    /// <summary>
+    /// Plays an action of a recorded way again, on a state re-created from its save. Whether a
+    /// rewarded or interstitial ad is ready lives only in the ad network's memory, which no key
+    /// holds: an ad the first play closed may not come up now, and one it never met may. Either
+    /// way the player closes what comes up, as the settling does, so the way arrives where it did.
+    /// </summary>
+    public int[]? ApplyAgain(ExploreAction action) => Play(action, again: true);
+
+    private int[]? Play(ExploreAction action, bool again)
     {
+        var ads = Game.Host.Services.Ads;
         var frames = new int[action.Steps.Count];
         for (int i = 0; i < action.Steps.Count; i++)
         {
@@ -116,13 +127,21 @@ public sealed partial class GameDriver : IDisposable
             if (step == ActionStep.WaitAd) { frames[i] = WaitForAd(); continue; }
             if (step == ActionStep.CloseAd)
             {
-                if (!Game.Host.Services.Ads.TryClose()) return null;
+                if (again && ads.Showing == null) continue;
+                if (!ads.TryClose()) return null;
                 frames[i] = Quiet();
                 continue;
             }
             if (Reach(step.Path) is not { } centre) { Unreached = step.Path; return null; }
             TapFrame(centre);
             frames[i] = 1 + Quiet();
+            bool closedNext = i + 1 < action.Steps.Count && action.Steps[i + 1] == ActionStep.WaitAd;
+            if (again && ads.Showing != null && !closedNext)
+            {
+                frames[i] += WaitForAd();
+                if (!ads.TryClose()) return null;
+                frames[i] += Quiet();
+            }
         }
         return frames;
     }

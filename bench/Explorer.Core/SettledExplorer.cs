@@ -204,7 +204,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
     private static bool Recreate(GameDriver d, Root root)
     {
         if (!Rebuild(d, root.ParentNode)) return false;
-        foreach (var (a, _) in root.Steps) if (d.Apply(a) == null) return false;
+        foreach (var (a, _) in root.Steps) if (d.ApplyAgain(a) == null) return false;
         d.TakeErrors();
         return d.CurrentKey() == root.Key;
     }
@@ -258,7 +258,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                     if (at != here.Key || (d.IsSpendAll(listed) && d.SelectedPath() != here.Selected))
                     {
                         if (!(from == null ? Rebuild(d, node) : Recreate(d, from))) return job with { Mismatch = true };
-                        foreach (var (a, _) in seq) d.Apply(a);
+                        foreach (var (a, _) in seq) d.ApplyAgain(a);
                         d.TakeErrors();
                     }
                     at = null;
