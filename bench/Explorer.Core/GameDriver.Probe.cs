@@ -21,7 +21,7 @@ public sealed partial class GameDriver
         bool goal = scene.Name == GoalScene;
         // The clear screen is one state however it was reached: nothing after it counts.
         var cover = goal ? null : Cover(scene);
-        var key = goal ? StateKey.Hash("scene " + GoalScene) : StateKey.Key(scene, saves, _rings, null, cover, _twins, _wiring);
+        var (key, exact) = goal ? (StateKey.Hash("scene " + GoalScene), StateKey.Hash("scene " + GoalScene)) : StateKey.Keys(scene, saves, _rings, null, cover, _twins, _wiring);
         var text = !KeepKeyText ? null : goal ? "scene " + GoalScene : StateKey.Text(scene, saves, _rings, cover, _twins, _wiring);
         var problems = new List<string>();
         var hints = StateChecks.HintBox(scene);
@@ -33,6 +33,7 @@ public sealed partial class GameDriver
         return new StateProbe
         {
             Key = key,
+            Exact = exact,
             KeyText = text,
             Scene = scene.Name,
             HintFlags = flags,

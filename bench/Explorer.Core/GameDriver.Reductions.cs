@@ -104,9 +104,6 @@ public sealed partial class GameDriver
     /// <summary>True for a single press of an inversion board (see Board).</summary>
     public bool IsBoardPress(ExploreAction action) => action.Steps.Count == 1 && !action.Steps[0].IsRestart && IsBoardKey(action.Steps[0].Path);
 
-    /// <summary>True for an action that spends a group of interchangeable items together (see Spends).</summary>
-    public bool IsSpendAll(ExploreAction action) => _spends.Count > 0 && action.Label.StartsWith(Spends.LabelStart, StringComparison.Ordinal);
-
     /// <summary>The item selected now, by path, or null.</summary>
     public string? SelectedPath()
     {

@@ -226,7 +226,12 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
         roots.AddRange(snap.Pending);
         var queue = new Queue<(int Root, List<(ExploreAction, int[])> Seq, StateProbe Probe)>();
         int localCount = 0, rootMismatches = 0;
-        UInt128? at = null; // the full key of the state the driver stands at, when known
+        // The exact key (StateKey.Keys) of the state the driver stands at, when known. Actions are
+        // played on from there only where it is the state they were listed in: a key merges twins
+        // swapped and what a window hides, and the listed actions name each twin and tap where
+        // things stand, so a tap that swapped two coins or moved the view under a window sends
+        // the driver back along the state's own path.
+        UInt128? at = null;
         UInt128? unselected = null; // this settled state's identity with nothing selected
         for (int r = 0; r < roots.Count; r++)
         {
@@ -242,7 +247,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
             if (root != null) Interlocked.Increment(ref _roots);
             unselected ??= d.UnselectedKey();
             var start = d.Probe();
-            at = start.Key;
+            at = start.Exact;
             seen.Add(start.Key);
             job.Seen.Add(start.Key);
             localCount++;
@@ -254,8 +259,7 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                 var from = roots[qr];
                 foreach (var listed in here.Actions)
                 {
-                    // A spend names the twins it selects by name; a state with another twin selected has the same key.
-                    if (at != here.Key || (d.IsSpendAll(listed) && d.SelectedPath() != here.Selected))
+                    if (at != here.Exact)
                     {
                         if (!(from == null ? Rebuild(d, node) : Recreate(d, from))) return job with { Mismatch = true };
                         foreach (var (a, _) in seq) d.ApplyAgain(a);
@@ -297,12 +301,12 @@ public sealed class SettledExplorer(ExploreOptions options) : IExploreRun
                             foreach (var p in covered) if (seenProblem.Add(p)) job.Problems.Add((via, p));
                         }
                         foreach (var p in probe.Problems) if (seenProblem.Add(p)) job.Problems.Add((via, p));
-                        if (probe.Key == here.Key) { at = here.Key; continue; }
+                        if (probe.Key == here.Key) { at = probe.Exact; continue; }
                         settle = probe.IsGoal ? new List<(ActionStep Step, int Frames)>() : d.Settle();
                         foreach (var e in d.TakeErrors()) job.Errors.Add((label + " (settling)", e));
                         if (settle == null) { job.SettleFailures.Add($"'{via}' ({d.LastSettleProblem})"); continue; }
                         var settledProbe = probe.IsGoal ? probe : d.Probe();
-                        at = settledProbe.Key;
+                        at = settledProbe.Exact;
                         var (to, sel) = probe.IsGoal ? (probe.Key, null) : d.SettledKey();
                         var path = new List<(ExploreAction, int[])>(seq) { (action, frames) };
                         // A put or take-back of a match puzzle, or a wrong arrangement judged, changes the

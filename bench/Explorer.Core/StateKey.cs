@@ -19,10 +19,11 @@ namespace EscapeRoom.Explorer;
 /// puzzle's count kept in memory only) and the save files (what a restart will load).
 /// Left out on purpose: the order of the items among their siblings and which slot an item
 /// holds (only whether it holds one); every other object's place among its siblings is in,
-/// since a window opened on top takes the taps over one opened before. Opening an item's detail view moves it to the front,
-/// so the order of nine items alone would make 9! states that differ in nothing a check or a
-/// later action depends on: every item is tapped by itself wherever it stands, and each
-/// state's item check sees the real slots. Save values are compared with their keys sorted.
+/// since a window opened on top takes the taps over one opened before. The row stands in the
+/// order the items were found in, so the orders of finding nine items alone would make 9!
+/// states that differ in nothing a check or a later action depends on: every item is tapped
+/// by itself wherever it stands, and each state's item check sees the real slots. Save values
+/// are compared with their keys sorted. The exact key (Keys) keeps all of these.
 /// </summary>
 public static class StateKey
 {
@@ -44,7 +45,18 @@ public static class StateKey
     /// <param name="cover">Where a window or detail view covers the room (see GameDriver.Cover): the camera and these subtrees are left out.</param>
     /// <param name="twins">Interchangeable objects (see Twins): each one's lines are keyed under its group's name and bound together.</param>
     /// <param name="wiring">What the scripts' object fields name as built (see Wiring): a field that names others is keyed.</param>
-    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null, Wiring? wiring = null)
+    public static UInt128 Key(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null, Wiring? wiring = null) =>
+        Keys(scene, saves, leaveOut, text, cover, twins, wiring).Key;
+
+    /// <summary>
+    /// The key (as Key) and the exact key of the same state: the exact key also tells apart what
+    /// the key merges on purpose, which twin is which (each twin's lines hashed with its own
+    /// number), what a cover hides (the camera and the covered subtrees), an item's slot and
+    /// place among its siblings and the inside of a closed detail view. Two states with one key
+    /// have the same futures; only with one exact key are the actions listed for the one (which
+    /// name each twin and tap where things stand) the actions of the other.
+    /// </summary>
+    public static (UInt128 Key, UInt128 Exact) Keys(Scene scene, IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>> saves, IReadOnlySet<string>? leaveOut, List<string>? text = null, IReadOnlyList<GameObject>? cover = null, Twins? twins = null, Wiring? wiring = null)
     {
         twins ??= Twins.None;
         wiring ??= Wiring.None;
@@ -55,7 +67,11 @@ public static class StateKey
         line.Append("scene ").Append(scene.Name);
         k.Add();
         if (cover != null) { line.Append("covered"); k.Add(); }
-        else if (scene.MainCameraObject is { } cam) { line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y)); k.Add(); }
+        if (scene.MainCameraObject is { } cam)
+        {
+            line.Append("camera ").Append(V(cam.Position.X)).Append(',').Append(V(cam.Position.Y));
+            if (cover != null) k.AddExact(); else k.Add();
+        }
         // A closed detail view keeps the side it was last turned to (closing it from another item's
         // detail does not turn it back, a restart does): nothing reads it until it opens, and one
         // tap turns it then, so the key leaves the inside of a closed detail view out.
@@ -69,14 +85,22 @@ public static class StateKey
             if (obj.GetScript<Captions>() != null) said.Add(obj);
         foreach (var obj in scene.Order)
         {
-            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || Under(obj, closed) || said.Contains(obj) || Under(obj, said)) continue;
+            if (!obj.ActiveSelf || leaveOut?.Contains(obj.Path) == true || said.Contains(obj) || Under(obj, said)) continue;
+            bool hidden = IsIn(obj, cover) || Under(obj, closed);
             int twin = parts.GetValueOrDefault(obj, -1);
-            Describe(line, obj, twin < 0 ? obj.Path : twins.Rename(twin, obj.Path), twin >= 0 && twins.Path(twin) == obj.Path);
-            k.Add(twin);
+            string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
+            Describe(line, obj, path, twin >= 0 && twins.Path(twin) == obj.Path);
+            if (hidden) k.AddExact(twin); else k.Add(twin);
+            if (obj.ActiveInHierarchy && obj.GetScript<ItemSelect>() is { } item && ItemOf(obj) == obj)
+            {
+                line.Append(path).Append(" slot ").Append(item.SlotHeld).Append(" #").Append(IndexIn(obj.Parent!, obj));
+                k.AddExact(twin);
+            }
         }
         foreach (var obj in scene.Order)
         {
-            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || IsIn(obj, cover) || said.Contains(obj)) continue;
+            if (obj.Scripts.Count == 0 || leaveOut?.Contains(obj.Path) == true || said.Contains(obj)) continue;
+            k.ExactOnly = IsIn(obj, cover);
             int twin = parts.GetValueOrDefault(obj, -1);
             string path = twin < 0 ? obj.Path : twins.Rename(twin, obj.Path);
             for (int i = 0; i < obj.Scripts.Count; i++)
@@ -103,8 +127,9 @@ public static class StateKey
                 }
             }
         }
+        k.ExactOnly = false;
         AddSaves(k, saves, null, twins);
-        return k.Finish();
+        return (k.Finish(), k.FinishExact());
     }
 
     private static bool Under(GameObject obj, HashSet<GameObject> roots)
@@ -174,19 +199,48 @@ public static class StateKey
 
         public StringBuilder Line { get; } = t_line ??= new StringBuilder(256);
         private UInt128 _sum;
+        private UInt128 _exact;
         private readonly UInt128[] _twins = twins == 0 ? Array.Empty<UInt128>() : new UInt128[twins];
 
+        /// <summary>While set, Add keys its lines into the exact key only (a covered object's fields).</summary>
+        public bool ExactOnly { get; set; }
+
         public void Add(int twin = -1)
+        {
+            if (ExactOnly) { AddExact(twin); return; }
+            var h = HashLine();
+            if (twin < 0) _sum += h; else _twins[twin] += h;
+            _exact += Exact(h, twin);
+            text?.Add(Line.Append('\n').ToString());
+            Line.Clear();
+        }
+
+        /// <summary>A line of the exact key alone: what the key leaves out but the actions listed depend on.</summary>
+        public void AddExact(int twin = -1)
+        {
+            _exact += Exact(HashLine(), twin);
+            Line.Clear();
+        }
+
+        private UInt128 HashLine()
         {
             int n = Line.Length;
             var chars = t_chars;
             if (chars == null || chars.Length < n) t_chars = chars = new char[Math.Max(n, 1024)];
             Line.CopyTo(0, chars, 0, n);
-            var h = XxHash128.HashToUInt128(MemoryMarshal.AsBytes(chars.AsSpan(0, n)));
-            if (twin < 0) _sum += h; else _twins[twin] += h;
-            text?.Add(Line.Append('\n').ToString());
-            Line.Clear();
+            return XxHash128.HashToUInt128(MemoryMarshal.AsBytes(chars.AsSpan(0, n)));
         }
+
+        // A twin's line under its own number: the exact key tells the twins apart.
+        private static UInt128 Exact(UInt128 h, int twin)
+        {
+            if (twin < 0) return h;
+            Span<byte> bytes = stackalloc byte[16];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt128LittleEndian(bytes, h);
+            return XxHash128.HashToUInt128(bytes, twin + 2);
+        }
+
+        public UInt128 FinishExact() => _exact;
 
         public UInt128 Finish()
         {

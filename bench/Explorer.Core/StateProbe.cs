@@ -5,6 +5,8 @@ public sealed class StateProbe
 {
     /// <summary>Hash of the state's dump (see StateKey).</summary>
     public required UInt128 Key { get; init; }
+    /// <summary>The exact key of the state as probed (see StateKey.Keys): which twin is which, what a cover hides.</summary>
+    public UInt128 Exact { get; init; }
     /// <summary>The key's text, kept only when asked for.</summary>
     public string? KeyText { get; init; }
     public required string Scene { get; init; }

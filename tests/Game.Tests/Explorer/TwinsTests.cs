@@ -63,6 +63,14 @@ public sealed class TwinsTests : IDisposable
         Assert.NotEqual(oneThree.Saved, Keys((1, false), (2, false), (3, false)).Saved);
         Assert.NotEqual(oneThree.Full, Keys((1, true), (3, false)).Full);
         Assert.Equal(Keys((1, true), (3, false)), Keys((1, false), (4, true)));
+        // The exact key names each twin: the actions listed in one of them name the coins they tap.
+        UInt128 Exact() => StateKey.Keys(scene, SaveFileReader.ReadAllFromDisk(_fixture.DataDir), null, twins: twins).Exact;
+        Keys((1, true), (3, false));
+        var firstSelected = Exact();
+        Keys((1, false), (3, true));
+        Assert.NotEqual(firstSelected, Exact());
+        Keys((1, true), (3, false));
+        Assert.Equal(firstSelected, Exact());
         // Each twin's lines are bound together: a selection moved onto a coin not held is another state.
         var selectedHeld = Keys((1, true)).Full;
         Keys((1, false));
