@@ -13,7 +13,7 @@ public sealed class TwinsTests : IDisposable
     [Theory]
     [InlineData("BatteryPlaces", new[] { "Stage/Place1, Stage/Place2, Stage/Place3", "Canvas/UI/ItemBox/Battery1, Canvas/UI/ItemBox/Battery2, Canvas/UI/ItemBox/Battery3" })]
     [InlineData("Coins", new[] { "Canvas/UI/ItemBox/Coin1, Canvas/UI/ItemBox/Coin2, Canvas/UI/ItemBox/Coin3, Canvas/UI/ItemBox/Coin4, Canvas/UI/ItemBox/Coin5" })]
-    [InlineData("GameScene", new[] { "Stage/WashWall/Radio/Place1, Stage/WashWall/Radio/Place2, Stage/WashWall/Radio/Place3", "Canvas/UI/ItemBox/Battery1, Canvas/UI/ItemBox/Battery2, Canvas/UI/ItemBox/Battery3", "Canvas/UI/ItemBox/Coin1, Canvas/UI/ItemBox/Coin2, Canvas/UI/ItemBox/Coin3, Canvas/UI/ItemBox/Coin4, Canvas/UI/ItemBox/Coin5" })]
+    [InlineData("GameScene", new[] { "Stage/WashWall/Radio/Place1, Stage/WashWall/Radio/Place2, Stage/WashWall/Radio/Place3", "Canvas/UI/ItemBox/Battery1, Canvas/UI/ItemBox/Battery2, Canvas/UI/ItemBox/Battery3", "Canvas/UI/ItemBox/Coin1, Canvas/UI/ItemBox/Coin2, Canvas/UI/ItemBox/Coin3, Canvas/UI/ItemBox/Coin5, Canvas/UI/ItemBox/Coin4" })]
     public void Groups_are_the_objects_built_alike_that_only_alike_scripts_name(string scene, string[] groups)
     {
         var game = _fixture.Start(scene);

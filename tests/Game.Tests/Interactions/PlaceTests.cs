@@ -19,7 +19,7 @@ public sealed class PlaceTests : IDisposable
         Assert.Equal(new[] { "Key", "Book", "-", "-", "-", "-", "-", "-" }, game.Slots());
         Assert.Equal(new[] { "Book" }, game.OpenDetails());
         Assert.Empty(game.Selected());
-        Assert.Equal("Book", game.Object(GameLook.Box).Children[0].Name);
+        Assert.Equal("Book", game.Object(GameLook.Box).Children[^1].Name); // found last, it stands last
         Assert.False(game.Active("Stage/Floor"));
         Assert.False(game.Active("Stage/Both"));       // in both lists: ends inactive
         Assert.True(game.Object("Stage/Floor").TapTarget);
@@ -112,7 +112,8 @@ public sealed class PlaceTests : IDisposable
         Assert.False(game.Active("Stage/OnGreen"));
 
         Assert.Equal(game.Object("Stage/OnRed"), game.Tap("Stage/OnRed"));
-        Assert.Equal(new[] { "GemRed", "GemGreen", "GemBlue", "-", "-", "-", "-", "-" }, game.Slots());
+        // Taken back, the red gem is found anew: at the end of the closed-up row.
+        Assert.Equal(new[] { "GemGreen", "GemBlue", "GemRed", "-", "-", "-", "-", "-" }, game.Slots());
         Assert.Equal(new[] { "GemRed" }, game.OpenDetails());
         Assert.False(game.Selection("GemRed").SelectSwitch);
         Assert.False(game.Active("Stage/OnRed"));

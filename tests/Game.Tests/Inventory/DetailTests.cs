@@ -17,10 +17,11 @@ public sealed class DetailTests : IDisposable
         game.TapItem(item);
     }
 
+    // Both ingredients leave the row, which closes up; the product, found last, takes the end.
     [Theory]
-    [InlineData("Magnet", "String", new[] { "-", "Pair" })]
-    [InlineData("String", "Magnet", new[] { "Pair", "-" })]
-    public void The_material_frees_its_slot_before_the_product_claims_one(string first, string second, string[] slotsAfter)
+    [InlineData("Magnet", "String")]
+    [InlineData("String", "Magnet")]
+    public void Combining_closes_the_row_up_and_puts_the_product_at_its_end(string first, string second)
     {
         var game = _fixture.Start("Inventory");
         var store = _fixture.Store;
@@ -31,13 +32,13 @@ public sealed class DetailTests : IDisposable
 
         game.Tap(View("Magnet"));
 
-        Assert.Equal(slotsAfter.Append("A").Concat(Enumerable.Repeat("-", 5)), game.Slots());
+        Assert.Equal(new[] { "A", "Pair", "-", "-", "-", "-", "-", "-" }, game.Slots());
         Assert.False(game.Active($"{GameLook.Box}/Magnet"));
         Assert.False(game.Active($"{GameLook.Box}/String"));
         Assert.False(game.Active(View("Magnet")));
         Assert.Equal(new[] { "Pair" }, game.OpenDetails().Where(n => game.Active($"{GameLook.Box}/{n}")));
         Assert.Empty(game.Selected());
-        Assert.Equal("Pair", game.Object(GameLook.Box).Children[0].Name);
+        Assert.Equal("Pair", game.Object(GameLook.Box).Children[^1].Name);
         Assert.Equal("Get", game.Sounds().Last());
         var saved = store.Load<Dictionary<string, bool>>(SaveKeys.ChildActiveStates);
         Assert.True(saved["Pair"]);

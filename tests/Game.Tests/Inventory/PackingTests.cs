@@ -13,20 +13,22 @@ public sealed class PackingTests : IDisposable
     private static Vector3 At(float x) => new(x, 0, 0);
 
     [Fact]
-    public void A_gap_stays_open_until_the_next_item_fills_it()
+    public void An_item_leaving_closes_the_row_up_and_the_next_one_found_takes_the_end()
     {
         var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C");
         Assert.Equal(new[] { "A", "B", "C", "-", "-", "-", "-", "-" }, game.Slots());
 
         game.Item("B").SetActive(false);
-        Assert.Equal(new[] { "A", "-", "C", "-", "-", "-", "-", "-" }, game.Slots());
-        Assert.Equal(At(-150), game.Item("C").LocalPosition);
+        Assert.Equal(new[] { "A", "C", "-", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal(At(-250), game.Item("C").LocalPosition);
+        Assert.Equal(At(250), game.Object($"{GameLook.Box}/C/Detail").LocalPosition);
+        Assert.Equal(2, game.Selection("C").SlotHeld);
 
         game.Give("D");
-        Assert.Equal(new[] { "A", "D", "C", "-", "-", "-", "-", "-" }, game.Slots());
-        Assert.Equal(At(-250), game.Item("D").LocalPosition);
-        Assert.Equal(At(250), game.Object($"{GameLook.Box}/D/Detail").LocalPosition);
+        Assert.Equal(new[] { "A", "C", "D", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal(At(-150), game.Item("D").LocalPosition);
+        Assert.Equal(At(150), game.Object($"{GameLook.Box}/D/Detail").LocalPosition);
     }
 
     [Fact]
@@ -66,21 +68,23 @@ public sealed class PackingTests : IDisposable
         ninth.Select(); // selected already: opens its own view, closes nobody's
         Assert.Equal(new[] { "A", "I" }, game.OpenDetails().OrderBy(n => n));
 
+        // The row closes up past the ninth: it stays beyond until it comes in anew.
         game.Item("A").SetActive(false);
+        Assert.Equal(new[] { "B", "C", "D", "E", "F", "G", "H", "-" }, game.Slots());
         Assert.Equal(0, ninth.SlotHeld);
         Assert.Equal(At(500), game.Item("I").LocalPosition);
 
         game.Item("I").SetActive(false);
         game.Give("I");
-        Assert.Equal(1, ninth.SlotHeld);
-        Assert.Equal(At(-350), game.Item("I").LocalPosition);
+        Assert.Equal(8, ninth.SlotHeld);
+        Assert.Equal(At(350), game.Item("I").LocalPosition);
     }
 
     [Theory]
-    [InlineData(new[] { "C", "A", "B" }, "", new[] { "A", "B", "C" })]
+    [InlineData(new[] { "C", "A", "B" }, "", new[] { "C", "A", "B" })]
     [InlineData(new[] { "A", "B", "C", "D" }, "B", new[] { "A", "C", "D" })]
-    [InlineData(new[] { "H", "G", "F", "E", "D", "C", "B", "A", "I" }, "", new[] { "A", "B", "C", "D", "E", "F", "G", "H" })]
-    public void Switching_a_shared_ancestor_off_and_on_closes_up_the_row_in_child_order(string[] given, string removed, string[] after)
+    [InlineData(new[] { "H", "G", "F", "E", "D", "C", "B", "A", "I" }, "", new[] { "H", "G", "F", "E", "D", "C", "B", "A" })]
+    public void Switching_a_shared_ancestor_off_and_on_brings_the_row_back_in_the_order_found(string[] given, string removed, string[] after)
     {
         var game = _fixture.Start("Inventory");
         game.Give(given);
@@ -109,18 +113,18 @@ public sealed class PackingTests : IDisposable
         Assert.False(game.Active($"{GameLook.Box}/A/Frame"));
         game.Give("C", "A");
 
-        Assert.Equal(new[] { "C", "B", "A", "-", "-", "-", "-", "-" }, game.Slots());
+        Assert.Equal(new[] { "B", "C", "A", "-", "-", "-", "-", "-" }, game.Slots());
         Assert.Empty(game.Selected());
     }
 
+    // The order found is not saved: the scene's child order is the room's usual order of finding.
     [Fact]
-    public void A_restart_puts_the_saved_items_back_in_child_order_without_gaps()
+    public void A_restart_puts_the_saved_items_back_in_the_scenes_child_order()
     {
         var game = _fixture.Start("Inventory");
-        var store = _fixture.Store;
         game.Give("E", "C", "A", "B");
-        game.Item("B").SetActive(false);   // a gap at slot 4
-        game.Selection("E").Get();         // E to the front of the box's children
+        game.Item("B").SetActive(false);
+        game.Selection("E").Get();
         game.TapItem("C");
         game.Object("SaveData").GetScript<SaveData>()!.SaveObjectStates();
         Assert.Equal(new[] { "E", "C", "A", "-", "-", "-", "-", "-" }, game.Slots());
@@ -128,12 +132,31 @@ public sealed class PackingTests : IDisposable
         game.Restart();
 
         Assert.Equal(new[] { "A", "C", "E", "-", "-", "-", "-", "-" }, game.Slots());
-        Assert.Equal("A", game.Object(GameLook.Box).Children[0].Name); // sibling order is not saved
+        Assert.Equal(new[] { "A", "C", "E" }, game.Object(GameLook.Box).Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.Empty(game.Selected());
     }
 
+    // Taken away while the row is covered (an item used under a transition), it has left the
+    // box all the same: found again, it takes the end.
+    [Fact]
+    public void An_item_switched_off_while_the_row_is_hidden_is_found_anew_when_it_comes_back()
+    {
+        var game = _fixture.Start("Inventory");
+        game.Give("A", "B", "C");
+        game.Object("Canvas/UI").SetActive(false);
+        game.Item("A").SetActive(false);
+        game.Object("Canvas/UI").SetActive(true);
+        Assert.Equal(new[] { "B", "C", "-", "-", "-", "-", "-", "-" }, game.Slots());
+
+        game.Give("D", "A");
+        Assert.Equal(new[] { "B", "C", "D", "A", "-", "-", "-", "-" }, game.Slots());
+        game.Object("Canvas/UI").SetActive(false);
+        game.Object("Canvas/UI").SetActive(true);
+        Assert.Equal(new[] { "B", "C", "D", "A", "-", "-", "-", "-" }, game.Slots());
+    }
+
     [Theory]
-    [InlineData(false, new[] { "-", "B", "-", "-", "-", "-", "-", "-" }, false)]
+    [InlineData(false, new[] { "B", "-", "-", "-", "-", "-", "-", "-" }, false)]
     [InlineData(true, new[] { "A", "B", "-", "-", "-", "-", "-", "-" }, true)]
     public void After_the_quit_notice_items_release_their_slots_on_a_device_but_not_inside_the_editor(bool editor, string[] slots, bool stillSelected)
     {

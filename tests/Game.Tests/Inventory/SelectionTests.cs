@@ -33,13 +33,13 @@ public sealed class SelectionTests : IDisposable
         game.Give("A", "B", "C");
         game.Selection("A").Get();
         game.Selection("C").Get();
-        Assert.Equal(new[] { "C", "A" }, game.OpenDetails());
+        Assert.Equal(new[] { "A", "C" }, game.OpenDetails());
 
         game.TapItem("B");
-        Assert.Equal(new[] { "C", "A" }, game.OpenDetails());   // one tap only selects
+        Assert.Equal(new[] { "A", "C" }, game.OpenDetails());   // one tap only selects
         game.TapItem("B");
         Assert.Equal(new[] { "B" }, game.OpenDetails());
-        Assert.Equal("B", game.Object(GameLook.Box).Children[0].Name);
+        Assert.Equal(new[] { "A", "B", "C" }, game.Object(GameLook.Box).Children.Where(c => c.ActiveSelf).Select(c => c.Name)); // the row's order stays
         Assert.Equal(new[] { "B" }, game.Selected());
 
         game.Tap($"{GameLook.Box}/B");
@@ -61,14 +61,14 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Fact]
-    public void Get_opens_the_view_of_an_unselected_item_and_moves_it_to_the_front_without_selecting()
+    public void Get_opens_the_view_of_an_unselected_item_without_selecting_or_moving_it()
     {
         var game = _fixture.Start("Inventory");
         game.Give("A", "B");
         game.Selection("B").Get();
         Assert.Equal(new[] { "B" }, game.OpenDetails());
         Assert.Empty(game.Selected());
-        Assert.Equal("B", game.Object(GameLook.Box).Children[0].Name);
+        Assert.Equal(new[] { "A", "B" }, game.Object(GameLook.Box).Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.Equal(new[] { "A", "B", "-", "-", "-", "-", "-", "-" }, game.Slots());
     }
 
@@ -108,13 +108,13 @@ public sealed class SelectionTests : IDisposable
     {
         var game = _fixture.Start("Inventory");
         game.Give("A", "B", "C", "D");
-        game.Item("B").SetActive(false);
+        game.Item("B").SetActive(false);   // the row closes up: A, C, D and five empty slots
         foreach (var n in new[] { "A", "C", "D" })
         {
             game.Selection(n).SelectSwitch = true;
             game.Object(Frame(n)).SetActive(true);
         }
-        game.ItemBox().Item3Reset();
+        game.ItemBox().Item2Reset();
         Assert.Equal(new[] { "C" }, game.Selected());
         Assert.Empty(game.Errors());
     }

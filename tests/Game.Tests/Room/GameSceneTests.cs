@@ -24,9 +24,10 @@ public sealed class GameSceneTests : IDisposable
 
     private static readonly string[] Items =
     {
-        "Sponge", "Photo", "Book", "Keycard", "String", "Magnet", "MagnetOnString", "Crank", "Key", "Hammer",
-        "GemRed", "GemGreen", "GemBlue", "Battery1", "Battery2", "Battery3", "Coin1", "Coin2", "Coin3", "Coin4", "Coin5",
-        "PunchCard1", "PunchCard2", "PunchCard3",
+        // The order the walkthrough finds them in, so a restart shows the row as it was.
+        "Sponge", "Coin1", "Keycard", "String", "Photo", "Magnet", "Battery1", "Book", "Crank", "MagnetOnString", "Key",
+        "Coin2", "Coin3", "Hammer", "Battery2", "GemRed", "GemGreen", "GemBlue", "PunchCard1", "Battery3", "Coin5",
+        "PunchCard2", "Coin4", "PunchCard3",
     };
 
     [Fact]

@@ -97,6 +97,9 @@ internal sealed class RoomRun
     public static bool Active(JsonElement dump, string path) =>
         dump.GetProperty("objects").TryGetProperty(path, out var o) && o.GetProperty("active").GetBoolean();
 
+    public static bool ActiveInHierarchy(JsonElement dump, string path) =>
+        dump.GetProperty("objects").TryGetProperty(path, out var o) && o.GetProperty("activeInHierarchy").GetBoolean();
+
     /// <summary>The items switched on in the box, in child order.</summary>
     public static string[] Held(JsonElement dump) => dump.GetProperty("objects").EnumerateObject()
         .Where(o => IsItem(o.Name) && o.Value.GetProperty("active").GetBoolean()).Select(o => o.Name[Box.Length..]).ToArray();

@@ -41,4 +41,51 @@ public sealed class WalkthroughLookTests
         }
         Assert.True(stretches.Sum(s => s.Length) < 3.5, $"dark for {stretches.Sum(s => s.Length):0.0} s in all");
     }
+
+    [Fact]
+    public void The_item_row_keeps_the_order_the_items_were_found_in()
+    {
+        using var fixture = new GameFixture();
+        var lines = RoomSteps.WalkthroughSteps().SelectMany(s => s).ToArray();
+        var script = new List<string> { "- frames: 1", "- dump: true" };
+        foreach (var l in lines) { script.Add(l); script.Add("- dump: true"); }
+        var dumps = RoomRun.Play(fixture, script).Dumps;
+        // While the controls are covered the row is not shown: compare each shown row with the last one shown.
+        var rows = new List<string[]>();
+        var reorders = new List<string>();
+        string[]? last = null;
+        for (int i = 0; i < dumps.Length; i++)
+        {
+            if (!RoomRun.ActiveInHierarchy(dumps[i], "Canvas/UI/ItemBox")) continue;
+            var row = RoomRun.Row(dumps[i]);
+            rows.Add(row);
+            if (last != null && !last.Where(row.Contains).SequenceEqual(row.Where(last.Contains)))
+                reorders.Add($"{lines[i - 1]}: {string.Join(", ", last)} -> {string.Join(", ", row)}");
+            last = row;
+        }
+        Assert.True(reorders.Count == 0, $"{reorders.Count} reorders:\n{string.Join("\n", reorders)}");
+
+        // Every item stands left of those found after it, and the row has no gap.
+        var found = new List<string>();
+        foreach (var row in rows)
+        {
+            foreach (var item in row) if (!found.Contains(item)) found.Add(item);
+            Assert.Equal(row.OrderBy(found.IndexOf), row);
+        }
+    }
+
+    [Fact]
+    public void A_restart_after_any_step_shows_the_row_as_it_was()
+    {
+        using var fixture = new GameFixture();
+        var script = new List<string> { "- frames: 1" };
+        foreach (var step in RoomSteps.WalkthroughSteps().SkipLast(1))
+        {
+            script.AddRange(step);
+            script.AddRange(new[] { "- dump: true", "- restart: true", "- frames: 1", "- dump: true" });
+        }
+        var dumps = RoomRun.Play(fixture, script).Dumps;
+        for (int i = 0; i < dumps.Length; i += 2)
+            Assert.Equal(RoomRun.Row(dumps[i]), RoomRun.Row(dumps[i + 1]));
+    }
 }

@@ -86,6 +86,34 @@ public sealed class ItemBox : GameScript
             if (n != slot && Slot(n) is { } occupant) Occupant(occupant, n)?.Reset();
     }
 
+    /// <summary>
+    /// Closes the row up after an item left it: every later occupant moves down into the gap,
+    /// keeping its place in the row, so the next item found lands at the end.
+    /// </summary>
+    public void CloseUp()
+    {
+        int to = 1;
+        for (int n = 1; n <= Slots; n++)
+        {
+            if (Slot(n) is not { } occupant) continue;
+            if (n != to && Occupant(occupant, n) is { } item)
+            {
+                SetSlot(n, null);
+                SetSlot(to, occupant);
+                item.Moved(n, to);
+            }
+            to++;
+        }
+    }
+
+    // Items switched off while the row was hidden got no notice; they count as found anew.
+    public override void OnEnable()
+    {
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].ActiveSelf) children[i].GetScript<ItemSelect>()?.LeftTheBox();
+    }
+
     private ItemSelect? Occupant(GameObject occupant, int n)
     {
         var select = occupant.GetScript<ItemSelect>();

@@ -10,6 +10,9 @@ namespace EscapeRoom.Game;
 /// One inventory item. It is in the box exactly while its object is active: switching on
 /// claims the lowest free slot, switching off releases it and drops the selection. A first tap
 /// selects it, a tap on the selected item opens its detail view.
+/// The row keeps the order of finding: an item found moves to the end of the box's children
+/// (the order the row closes up in when it is shown again, and the saves restore in), and the
+/// row closes up at once when an item leaves it, so the next one found takes the end.
 /// </summary>
 public sealed class ItemSelect : GameScript
 {
@@ -30,6 +33,8 @@ public sealed class ItemSelect : GameScript
     public bool SelectSwitch;
     private readonly bool[] _holds = new bool[Box.Slots];
     private bool _isQuitting;
+    // In the box as far as this item has heard: its own flag was on at its last notice.
+    private bool _inBox;
     private Box? _box;
 
     public override IEnumerable<(string Field, string Problem)> Validate()
@@ -57,9 +62,22 @@ public sealed class ItemSelect : GameScript
     /// <summary>Local x of slot n (1 to 8).</summary>
     public static float SlotX(int n) => FirstSlotX + SlotSpacing * (n - 1);
 
-    public override void OnEnable() => Organize();
+    public override void OnEnable()
+    {
+        if (!_inBox) gameObject.SetAsLastSibling();
+        _inBox = true;
+        Organize();
+    }
 
-    public override void OnDisable() => Release();
+    // Hidden with an ancestor it stays in the box; switched off itself it has left.
+    public override void OnDisable()
+    {
+        _inBox = gameObject.ActiveSelf;
+        Release();
+    }
+
+    /// <summary>Told by the box for an item switched off while the row was hidden.</summary>
+    internal void LeftTheBox() => _inBox = false;
 
     public override void OnApplicationQuit()
     {
@@ -81,6 +99,20 @@ public sealed class ItemSelect : GameScript
             _holds[n - 1] = true;
             x = SlotX(n);
         }
+        Place(x);
+    }
+
+    /// <summary>Told by the box when closing up moved this item from one slot to another.</summary>
+    internal void Moved(int from, int to)
+    {
+        _holds[from - 1] = false;
+        _holds[to - 1] = true;
+        Place(SlotX(to));
+    }
+
+    // The detail view mirrors the item, so it stays at the box's origin whatever the slot.
+    private void Place(float x)
+    {
         gameObject.LocalPosition = new Vector3(x, 0, 0);
         if (Detail != null) Detail.LocalPosition = new Vector3(-x, 0, 0);
     }
@@ -92,7 +124,6 @@ public sealed class ItemSelect : GameScript
         if (SelectSwitch)
         {
             Switch(Detail, true, nameof(Detail));
-            gameObject.SetAsFirstSibling();
             for (int n = 1; n <= Box.Slots; n++)
                 if (_holds[n - 1]) box?.DetailBackExcept(n);
         }
@@ -102,12 +133,8 @@ public sealed class ItemSelect : GameScript
         Switch(select, true, nameof(select));
     }
 
-    /// <summary>To the front of the box's children (slot 1 at the next close-up), then the detail view opens. Selection and slots are untouched.</summary>
-    public void Get()
-    {
-        gameObject.SetAsFirstSibling();
-        Switch(Detail, true, nameof(Detail));
-    }
+    /// <summary>Opens the detail view. Selection, slots and the row's order are untouched (the view stands clear of the row).</summary>
+    public void Get() => Switch(Detail, true, nameof(Detail));
 
     /// <summary>Clears the selection.</summary>
     public void Reset()
@@ -125,12 +152,14 @@ public sealed class ItemSelect : GameScript
         SelectSwitch = false;
         Switch(select, false, nameof(select));
         var box = SlotTable();
+        bool freed = false;
         for (int n = 1; n <= Box.Slots; n++)
         {
             if (!_holds[n - 1]) continue;
             _holds[n - 1] = false;
-            if (box != null && box.Slot(n) == gameObject) box.SetSlot(n, null);
+            if (box != null && box.Slot(n) == gameObject) { box.SetSlot(n, null); freed = true; }
         }
+        if (freed) box!.CloseUp();
     }
 
     private Box? SlotTable()
