@@ -14,6 +14,7 @@ namespace EscapeRoom.Game;
 /// (the order the row closes up in when it is shown again, and the saves restore in), and the
 /// row closes up at once when an item leaves it, so the next one found takes the end.
 /// </summary>
+[RestartForgets(nameof(_inBox))]
 public sealed class ItemSelect : GameScript
 {
     /// <summary>Local x of slot 1; each further slot stands 100 units to the right.</summary>
