@@ -69,10 +69,16 @@ public static class DesktopRunner
         {
             // Screenshot and timing runs (--frames) leave the player's window as it was.
             if (remember) WindowPlacement.Remember(options.StateFolder!, log);
-            // The audio device is left to the process's end: closing it waits up to a second
-            // on PulseAudio, and nothing is lost by not doing so.
             session.Quit();
             StartupTrace.Mark("session quit");
+            // Where the process ends at once the audio device is left to it: closing it waits up
+            // to a second on PulseAudio. Elsewhere the native libraries are unloaded under a
+            // device still running (under Wine a crash at exit, 1 run in 20), so it is closed first.
+            if (!ProcessEnd.EndsAtOnce)
+            {
+                session.CloseAudio();
+                StartupTrace.Mark("audio closed");
+            }
             Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }

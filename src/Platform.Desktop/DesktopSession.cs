@@ -193,11 +193,14 @@ public sealed class DesktopSession : IDisposable
         _pointer.Dispose();
     }
 
-    /// <summary>Quits and closes the audio device (which can take a second with PulseAudio).</summary>
+    /// <summary>Stops every sound and closes the audio device (which can take a second with PulseAudio); after Quit.</summary>
+    public void CloseAudio() => _audio.Dispose();
+
+    /// <summary>Quits and closes the audio device.</summary>
     public void Dispose()
     {
         Quit();
-        _audio.Dispose();
+        CloseAudio();
         _quitting.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using EscapeRoom.Desktop.Tests.Support;
+using EscapeRoom.Platform.Core;
 
 namespace EscapeRoom.Desktop.Tests;
 
@@ -116,6 +117,33 @@ public sealed partial class WindowsReleaseTests : IClassFixture<Wine>, IDisposab
             File.Delete(arial);
         }
     }
+
+    // Windows unloads the native libraries as the process ends: an audio device still running
+    // under them crashed the release at exit under Wine (exit 139, about 1 run in 20). Linux ends
+    // the process past that teardown, so it skips the close (up to a second on PulseAudio).
+    [SkippableFact]
+    public void Only_the_Windows_release_closes_its_audio_device_before_the_process_ends()
+    {
+        var exe = Wine.Release();
+        NeedsDisplay.Check();
+        var trace = new Dictionary<string, string?> { [StartupTrace.Variable] = "1" };
+        string[] timed = ["--windowed", "540x960", "--frames", "1"];
+
+        var windows = _wine.Run(exe, ["--data-dir", Wine.WindowsPath(Path.Combine(_dir, "win")), .. timed], environment: trace);
+        var linux = GameProcess.Run(["--content", Repo.Content, "--data-dir", Path.Combine(_dir, "linux"), .. timed], trace);
+
+        Assert.True(windows.ExitCode == 0, $"Windows: exit {windows.ExitCode}\n{windows.Stderr}");
+        Assert.True(linux.ExitCode == 0, $"Linux: exit {linux.ExitCode}\n{linux.Stderr}");
+        var onWindows = TraceMarks(windows.Stderr);
+        int quit = onWindows.IndexOf("session quit"), closed = onWindows.IndexOf("audio closed"), window = onWindows.IndexOf("window closed");
+        Assert.True(quit >= 0 && closed > quit && window > closed, $"Windows: the audio device is not closed between quitting and the window closing\n{windows.Stderr}");
+        var onLinux = TraceMarks(linux.Stderr);
+        Assert.Contains("session quit", onLinux);
+        Assert.DoesNotContain("audio closed", onLinux);
+    }
+
+    private static List<string> TraceMarks(string stderr) =>
+        stderr.Split('\n').Where(l => l.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal)).Select(l => l.Split(' ', 4)[3].TrimEnd('\r')).ToList();
 
     [SkippableFact]
     public void The_walkthrough_plays_in_a_window_to_the_clear_screen()

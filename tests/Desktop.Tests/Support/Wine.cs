@@ -36,10 +36,11 @@ public sealed class Wine : IDisposable
     /// <summary>This side's path as the Windows program sees it: Wine's Z: drive is the root folder.</summary>
     public static string WindowsPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
 
-    /// <summary>Runs the release with the arguments, its output collected; a window needs DISPLAY (xvfb-run).</summary>
-    public GameProcess.Result Run(string exe, IEnumerable<string> args, int timeoutSeconds = 180) => Start(exe, args, timeoutSeconds);
+    /// <summary>Runs the release with the arguments (and environment variables added), its output collected; a window needs DISPLAY (xvfb-run).</summary>
+    public GameProcess.Result Run(string exe, IEnumerable<string> args, int timeoutSeconds = 180, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Start(exe, args, timeoutSeconds, environment: environment);
 
-    private GameProcess.Result Start(string file, IEnumerable<string> args, int timeoutSeconds, bool makingPrefix = false)
+    private GameProcess.Result Start(string file, IEnumerable<string> args, int timeoutSeconds, bool makingPrefix = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(Program!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(file);
@@ -51,7 +52,7 @@ public sealed class Wine : IDisposable
         // run, and its exit code says so.
         start.Environment["WINEDEBUG"] = "-all";
         start.Environment["WINEDLLOVERRIDES"] = (makingPrefix ? "mscoree,mshtml=" : "mshtml=") + ";winedbg.exe=d";
-        return GameProcess.Collect(start, null, timeoutSeconds);
+        return GameProcess.Collect(start, environment, timeoutSeconds);
     }
 
     private string? _making;
