@@ -71,10 +71,10 @@ public static class DesktopRunner
             if (remember) WindowPlacement.Remember(options.StateFolder!, log);
             session.Quit();
             StartupTrace.Mark("session quit");
-            // Where the process ends at once the audio device is left to it: closing it waits up
-            // to a second on PulseAudio. Elsewhere the native libraries are unloaded under a
-            // device still running (under Wine a crash at exit, 1 run in 20), so it is closed first.
-            if (!ProcessEnd.EndsAtOnce)
+            // Elsewhere the audio device is left to the process's end: closing it waits up to a
+            // second on PulseAudio. Windows unloads the native libraries as the process ends, and
+            // under a device still running that crashed it (under Wine, 1 run in 30).
+            if (OperatingSystem.IsWindows())
             {
                 session.CloseAudio();
                 StartupTrace.Mark("audio closed");

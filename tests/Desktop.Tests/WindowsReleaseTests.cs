@@ -119,7 +119,7 @@ public sealed partial class WindowsReleaseTests : IClassFixture<Wine>, IDisposab
     }
 
     // Windows unloads the native libraries as the process ends: an audio device still running
-    // under them crashed the release at exit under Wine (exit 139, about 1 run in 20). Linux ends
+    // under them crashed the release at exit under Wine (exit 139, about 1 run in 30). Linux ends
     // the process past that teardown, so it skips the close (up to a second on PulseAudio).
     [SkippableFact]
     public void Only_the_Windows_release_closes_its_audio_device_before_the_process_ends()
