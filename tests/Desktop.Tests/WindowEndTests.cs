@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using EscapeRoom.Desktop.Tests.Support;
 
 namespace EscapeRoom.Desktop.Tests;
@@ -32,8 +34,21 @@ public sealed class WindowEndTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Equal(save, File.ReadAllBytes(Path.Combine(data, "SaveFile.sav")));
         Assert.Contains("Scene 'GameScene' loaded", File.ReadAllText(Path.Combine(data, "escape-room.log")), StringComparison.Ordinal);
+        // A write still going past the grace may leave its temporary file (the cache trims those);
+        // what must never be is a picture or sound entry under its own name that is not whole.
         var files = Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : [];
-        Assert.NotEmpty(files);
-        Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        var entries = files.Where(f => f.EndsWith(".px", StringComparison.Ordinal) || f.EndsWith(".pcm", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(entries);
+        Assert.All(entries, AssertWhole);
+    }
+
+    // An entry: a 32-byte header (its payload's length at 16, the payload's XxHash64 at 24), then the payload.
+    private static void AssertWhole(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length >= 32, $"{path}: {bytes.Length} bytes, shorter than a header");
+        long length = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(16));
+        Assert.True(bytes.Length == 32 + length, $"{path}: {bytes.Length} bytes, the header says {32 + length}");
+        Assert.True(BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(24)) == XxHash64.HashToUInt64(bytes.AsSpan(32)), $"{path}: the payload's checksum does not match");
     }
 }
