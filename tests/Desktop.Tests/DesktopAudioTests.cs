@@ -125,6 +125,44 @@ public sealed class DesktopAudioTests
         Assert.True(SinkRecorder.AudibleSeconds(released, SinkRecorder.Rate, 0.05f) > 0.5, "the tune was not heard once released");
     }
 
+    [SkippableFact]
+    public void A_tune_in_the_cache_is_heard_read_from_its_entry_and_its_samples_are_never_made()
+    {
+        var unavailable = SinkRecorder.Unavailable();
+        Skip.If(unavailable != null, unavailable);
+        var folder = Directory.CreateTempSubdirectory("er-tune-").FullName;
+        try
+        {
+            var recipes = SoundRecipeReader.Parse("""
+                music:
+                  Tune: { tempo: 240, peak: 0.5, tracks: [ { name: lead, notes: "A4 C5 E5 A5" } ] }
+                """, "test.yaml");
+            // The tune as a player's second start finds it: in the cache, from the first start.
+            _ = SoundLibrary.Synthesize(recipes, new PcmCache(folder));
+            Assert.True(SoundLibrary.Lazy(recipes, new PcmCache(folder)).TryGet("Tune", out var tune));
+            using var privateSink = PrivateSink.Create();
+            using var backend = RaylibAudioBackend.Open(new Log());
+            Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened");
+            var player = new AudioSource(new GameObject("BGMManager")) { Clip = tune, Loop = true, Volume = 1 };
+
+            float[] recorded;
+            using (var recorder = SinkRecorder.Start(privateSink.Monitor))
+            {
+                backend.Play(player);
+                Feed(backend, TimeSpan.FromSeconds(1.5));
+                recorded = recorder.Stop();
+                backend.Stop(player);
+            }
+
+            Assert.True(SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the cached tune was not heard");
+            Assert.False(tune.IsReady, "the tune's samples were made whole to play it");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // A second of 441 Hz at half scale.
     private static float[] Tone(int rate) => Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
 

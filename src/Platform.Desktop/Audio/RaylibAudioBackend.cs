@@ -18,7 +18,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private bool _open;
     private bool _tried;
     private bool _holdMaking;
-    private readonly List<SoundClip> _held = new();
+    private readonly List<LoopingStream> _held = new();
 
     /// <summary>A backend that stays silent until OpenDevice.</summary>
     public RaylibAudioBackend(Log log) => _log = log;
@@ -57,7 +57,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void ReleaseMaking()
     {
         _holdMaking = false;
-        foreach (var clip in _held) clip.Prepare();
+        foreach (var loop in _held) loop.Make();
         _held.Clear();
     }
 
@@ -92,7 +92,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _loops[player] = loop;
             _loopList.Add(loop);
         }
-        if (_holdMaking && !clip.IsReady) _held.Add(clip);
+        if (_holdMaking && !loop.IsReady) _held.Add(loop);
         loop.Start(player.Volume, make: !_holdMaking);
     }
 
@@ -112,7 +112,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>
     /// Stops everything and lets go of the players' streams: their scene is being replaced. A
-    /// looped clip's samples go too (a tune is megabytes; one the next scene plays is read back).
+    /// looped clip's samples or cache entry go too (a tune is megabytes; one the next scene plays is read back).
     /// </summary>
     public void StopAll()
     {
@@ -126,6 +126,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _loopList.Clear();
         _loops.Clear();
+        _held.Clear();
     }
 
     public void Update()
@@ -139,6 +140,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         loop.Dispose();
         _loopList.Remove(loop);
         _loops.Remove(player);
+        _held.Remove(loop);
     }
 
     public void Dispose()

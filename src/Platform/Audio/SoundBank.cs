@@ -15,11 +15,11 @@ public sealed class SoundBank
 
     public IEnumerable<string> Names => _clips.Keys;
 
-    /// <summary>The clip of that name; with PrepareOnLookUp on, its samples start being made in the background, since a scene that names a clip may play it.</summary>
+    /// <summary>The clip of that name; with PrepareOnLookUp on, it starts being got ready to play in the background (SoundClip.PrepareToPlay), since a scene that names a clip may play it.</summary>
     public bool TryGet(string name, out SoundClip clip)
     {
         if (!_clips.TryGetValue(name, out clip!)) return false;
-        if (_prepareOnLookUp) clip.Prepare();
+        if (_prepareOnLookUp) clip.PrepareToPlay();
         return true;
     }
 

@@ -10,24 +10,26 @@ public sealed class SoundClip
     // Null for a clip given its samples: it keeps them.
     private readonly Func<float[]>? _make;
     private readonly Action? _warm;
+    private readonly Func<ClipReader>? _open;
     private Lazy<float[]> _samples;
     private int _queued, _warmed;
 
     public SoundClip(string name, float[] samples, int sampleRate)
-        : this(name, samples.Length, sampleRate, new Lazy<float[]>(samples), null, null)
+        : this(name, samples.Length, sampleRate, new Lazy<float[]>(samples), null, null, null)
     {
     }
 
     /// <summary>
     /// A clip whose samples come from make on first use; make must return exactly sampleCount
     /// samples. warm, if given, makes a later make quick without keeping anything (fills a cache).
+    /// open, if given, reads the clip where it is kept (see OpenReader).
     /// </summary>
-    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> make, Action? warm = null)
-        : this(name, sampleCount, sampleRate, new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication), make, warm)
+    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> make, Action? warm = null, Func<ClipReader>? open = null)
+        : this(name, sampleCount, sampleRate, new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication), make, warm, open)
     {
     }
 
-    private SoundClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples, Func<float[]>? make, Action? warm)
+    private SoundClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples, Func<float[]>? make, Action? warm, Func<ClipReader>? open)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
@@ -37,6 +39,7 @@ public sealed class SoundClip
         _samples = samples;
         _make = make;
         _warm = warm;
+        _open = open;
     }
 
     public string Name { get; }
@@ -69,6 +72,17 @@ public sealed class SoundClip
     }
 
     /// <summary>
+    /// Gets the clip ready to play, in the background: Prepare, except that a clip read from
+    /// where it is kept (see OpenReader) is only made sure of there, as Warm does, since what
+    /// plays it reads it in pieces.
+    /// </summary>
+    public void PrepareToPlay()
+    {
+        if (_open != null && _warm != null) Warm();
+        else Prepare();
+    }
+
+    /// <summary>
     /// Starts, on the thread pool and once, what makes a first use quick without holding the
     /// samples (a long tune is read back from the cache in milliseconds); a clip without such a
     /// way is prepared instead.
@@ -78,6 +92,23 @@ public sealed class SoundClip
         if (_warm == null) { Prepare(); return; }
         if (IsReady || Interlocked.Exchange(ref _warmed, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(static warm => warm(), _warm, preferLocal: false);
+    }
+
+    /// <summary>
+    /// A reader of the samples, for a clip played round in pieces; may take as long as making
+    /// them (call it off the frame). A clip kept where it can be read from (a tune in the cache)
+    /// is read from there, so its samples are not held; any other reads its samples made.
+    /// The caller disposes it.
+    /// </summary>
+    public ClipReader OpenReader()
+    {
+        var reader = _open != null && !IsReady ? _open() : ClipReader.Of(Samples);
+        if (reader.SampleCount != SampleCount)
+        {
+            reader.Dispose();
+            throw new InvalidOperationException($"sound clip {Name}: read {reader.SampleCount} samples, {SampleCount} expected");
+        }
+        return reader;
     }
 
     /// <summary>

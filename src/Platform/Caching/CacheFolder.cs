@@ -65,6 +65,52 @@ public sealed class CacheFolder
     }
 
     /// <summary>
+    /// Opens the entry to be read in pieces when its header says (a, b, payloadLength) and the
+    /// checksum holds (read through once, a block at a time, nothing kept); a damaged entry is
+    /// removed. Counts as a use. The caller disposes what it gets.
+    /// </summary>
+    public CacheEntry? TryOpen(string name, int a, int b, long payloadLength)
+    {
+        var path = PathOf(name);
+        SafeFileHandle? file = null;
+        try
+        {
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (RandomAccess.GetLength(file) != HeaderSize + payloadLength || RandomAccess.Read(file, header, 0) != HeaderSize
+                || !HeaderMatches(header, a, b, payloadLength)
+                || Checksum(file, HeaderSize, payloadLength) != BinaryPrimitives.ReadUInt64LittleEndian(header[24..]))
+            {
+                file.Dispose();
+                TryDelete(path);
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            return null;
+        }
+        Touch(path);
+        return new CacheEntry(file, HeaderSize, payloadLength);
+    }
+
+    // The payload's checksum; null when the file ends short of it.
+    private static ulong? Checksum(SafeFileHandle file, long offset, long length)
+    {
+        var hash = new XxHash64();
+        Span<byte> block = stackalloc byte[16 << 10];
+        for (long done = 0; done < length;)
+        {
+            int n = RandomAccess.Read(file, block[..(int)Math.Min(block.Length, length - done)], offset + done);
+            if (n <= 0) return null;
+            hash.Append(block[..n]);
+            done += n;
+        }
+        return hash.GetCurrentHashAsUInt64();
+    }
+
+    /// <summary>
     /// True when an entry whose header says (a, b, payloadLength) is there at its full length;
     /// the payload is not read, so a damaged one is still found by TryRead. Counts as a use.
     /// </summary>

@@ -145,6 +145,60 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(File.ReadAllBytes(entry).Length, 32 + fresh.Length * 4);
     }
 
+    // Read in pieces of an odd size, so no piece lines up with the loop's end.
+    private static float[] ReadInPieces(ClipReader reader, int piece = 997)
+    {
+        var all = new float[reader.SampleCount];
+        for (int at = 0; at < all.Length; at += piece) reader.Read(at, all.AsSpan(at, Math.Min(piece, all.Length - at)));
+        return all;
+    }
+
+    [Theory]
+    [InlineData("a cold cache")]
+    [InlineData("a warm cache")]
+    [InlineData("a flipped bit")]
+    [InlineData("a refusing disk")]
+    public void A_cached_tune_is_read_from_its_entry_in_pieces_and_never_held_whole(string start)
+    {
+        var fresh = Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples;
+        var folder = start == "a refusing disk" ? Path.Combine(_folder, "blocked") : _folder;
+        if (start == "a refusing disk") File.WriteAllText(folder, "");
+        if (start is "a warm cache" or "a flipped bit") _ = SoundLibrary.Synthesize(Read(), new PcmCache(_folder));
+        if (start == "a flipped bit")
+        {
+            var entry = Entries().OrderByDescending(e => new FileInfo(e).Length).First();
+            var bytes = File.ReadAllBytes(entry);
+            bytes[^7] ^= 0x10;
+            File.WriteAllBytes(entry, bytes);
+        }
+        var bank = SoundLibrary.Lazy(Read(), new PcmCache(folder));
+        var tune = Clip(bank, "Tune");
+
+        using (var reader = tune.OpenReader()) Assert.Equal(fresh, ReadInPieces(reader));
+
+        // Where the disk keeps it, the samples are read from there; else the reader holds them, not the clip.
+        Assert.False(tune.IsReady, "the clip holds the tune's samples");
+        if (start != "a refusing disk") Assert.Equal(fresh, new PcmCache(_folder).TryLoad(Path.GetFileNameWithoutExtension(Entries().OrderByDescending(e => new FileInfo(e).Length).First()), fresh.Length, SoundLibrary.SampleRate));
+        // A scene naming it only makes sure of its entry: what plays it reads it from there.
+        bank.PrepareOnLookUp();
+        Assert.True(bank.TryGet("Tune", out _));
+        Thread.Sleep(100);
+        Assert.False(tune.IsReady, "looking the tune up made its samples");
+    }
+
+    [Fact]
+    public void An_entry_being_read_stays_readable_when_the_bound_deletes_it()
+    {
+        _ = SoundLibrary.Synthesize(Read(), new PcmCache(_folder));
+        var fresh = Clip(SoundLibrary.Synthesize(Read()), "Tune").Samples;
+        using var reader = Clip(SoundLibrary.Lazy(Read(), new PcmCache(_folder)), "Tune").OpenReader();
+
+        new PcmCache(_folder, maxBytes: 1).Trim();
+
+        Assert.Empty(Entries());
+        Assert.Equal(fresh, ReadInPieces(reader));
+    }
+
     [Fact]
     public void An_edited_recipe_gets_a_new_entry_and_an_unchanged_one_keeps_its_own()
     {

@@ -29,6 +29,10 @@ public sealed class PcmCache
         return _entries.TryRead(fingerprint, sampleRate, count, MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
     }
 
+    /// <summary>The entry stored under the fingerprint, opened to be read in pieces, when it holds exactly count samples at that rate and is whole; else null.</summary>
+    public ClipReader? TryOpen(string fingerprint, int count, int sampleRate) =>
+        _entries.TryOpen(fingerprint, sampleRate, count, count * (long)sizeof(float)) is { } entry ? new StoredClip(entry, count) : null;
+
     /// <summary>True when count samples at that rate are stored under the fingerprint (not read, so not checked).</summary>
     public bool Holds(string fingerprint, int count, int sampleRate) => _entries.Holds(fingerprint, sampleRate, count, count * (long)sizeof(float));
 
@@ -38,4 +42,18 @@ public sealed class PcmCache
 
     /// <summary>Deletes the least recently used entries beyond the bound.</summary>
     public void Trim() => _entries.Trim();
+
+    // Samples read from the entry as they are asked for.
+    private sealed class StoredClip(CacheEntry entry, int count) : ClipReader
+    {
+        public override int SampleCount => count;
+
+        public override void Read(int offset, Span<float> into) => entry.Read(offset * (long)sizeof(float), MemoryMarshal.AsBytes(into));
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) entry.Dispose();
+            base.Dispose(disposing);
+        }
+    }
 }

@@ -35,12 +35,33 @@ public static class SoundLibrary
             string fingerprint = RecipeHash.Of(music, SampleRate);
             int count = MusicSynthesizer.SampleCount(music, SampleRate);
             Func<SoundClip> synthesize = () => MusicSynthesizer.Synthesize(music, SampleRate);
-            // A tune takes megabytes: ahead of its scene it is only made sure of in the cache.
-            Action? warm = cache == null ? null : () =>
+            var make = Made(fingerprint, count, synthesize);
+            if (cache == null)
             {
-                if (!cache.Holds(fingerprint, count, SampleRate)) Keep(fingerprint, synthesize().Samples);
-            };
-            clips.Add(new SoundClip(music.Name, count, SampleRate, Made(fingerprint, count, synthesize), warm));
+                clips.Add(new SoundClip(music.Name, count, SampleRate, make));
+                continue;
+            }
+            // A tune is made once however many ask at a time (its scene playing it, the warm-up of
+            // every sound): each making takes every core and megabytes.
+            var gate = new object();
+            // The samples when they had to be made now; null when the cache already held them.
+            float[]? EnsureStored()
+            {
+                lock (gate)
+                {
+                    if (cache.Holds(fingerprint, count, SampleRate)) return null;
+                    var samples = synthesize().Samples;
+                    Keep(fingerprint, samples);
+                    return samples;
+                }
+            }
+            // Ahead of its scene a tune is only made sure of in the cache; played, it is read from
+            // there in pieces (it takes megabytes whole), or from memory when the disk refused it.
+            clips.Add(new SoundClip(music.Name, count, SampleRate, () => { lock (gate) return make(); }, () => EnsureStored(), () =>
+            {
+                var made = EnsureStored();
+                return cache.TryOpen(fingerprint, count, SampleRate) ?? ClipReader.Of(made ?? make());
+            }));
         }
         foreach (var clip in recipes.Clips)
         {
