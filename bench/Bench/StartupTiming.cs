@@ -122,6 +122,9 @@ internal static class StartupTiming
             // The floor's window size: without --windowed the game fits its window to the screen.
             string[] args = ["--frames", "1", "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
             Time(game, args, env); // fills the game's cache and Mesa's
+            // A player's second start finds every sound in the cache too (the tunes are made well
+            // after the first frame, so a one-frame run never leaves them there).
+            FillSounds(gameCache);
             var runs = Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], env),
                 () => Time(game, args, env), () =>
                 {
@@ -186,6 +189,14 @@ internal static class StartupTiming
             Directory.Delete(temp, recursive: true);
         }
         return 0;
+    }
+
+    /// <summary>Makes every sound of the repository's content into the cache folder, as a player's first start leaves it.</summary>
+    internal static void FillSounds(string cacheDir)
+    {
+        var sounds = BenchGame.Setup(cacheDir).Sounds;
+        foreach (var name in sounds.Names)
+            if (sounds.TryGet(name, out var clip)) _ = clip.Samples;
     }
 
     /// <summary>Names another published game to time against the floor (an older build, say).</summary>

@@ -25,8 +25,7 @@ internal static class TitleAllocations
             // The cache as a player's second start finds it: the title's pictures from a run of
             // its own (a second window run here would open a second audio device), every sound made.
             StartupTiming.Time(Path.Combine(AppContext.BaseDirectory, "Bench.dll"), ["first-frame", cache], null);
-            var sounds = BenchGame.Setup(cache).Sounds;
-            foreach (var name in sounds.Names) _ = sounds.TryGet(name, out var clip) ? clip.Samples : null;
+            StartupTiming.FillSounds(cache);
             GC.Collect();
             using var listener = new LargeAllocations();
             long before = GC.GetTotalAllocatedBytes(precise: true);
