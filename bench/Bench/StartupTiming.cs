@@ -199,6 +199,51 @@ internal static class StartupTiming
             if (sounds.TryGet(name, out var clip)) _ = clip.Samples;
     }
 
+    /// <summary>
+    /// Peak memory of the Native AOT release at the title, warm (every picture and sound in the
+    /// cache), for the frames given (one: the first frame, then the exit, as startup-aot; 600: the
+    /// title held about as long as a player looks at it, with what starts after the first frame),
+    /// against both AOT floors in the same run: the empty window that clears its frames, and the
+    /// one that draws one full-window texture in each.
+    /// </summary>
+    public static int CompareTitleRss(int pairs, int frames)
+    {
+        var (game, empty) = AotBinaries();
+        foreach (var exe in new[] { game, empty, TimeTool })
+            if (!File.Exists(exe)) { Console.Error.WriteLine($"needs {exe}: see the README's Benchmarks"); return 2; }
+        var temp = Directory.CreateTempSubdirectory("escape-room-bench-title-").FullName;
+        try
+        {
+            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
+            string[] args = ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
+            string[] textured = ["textured", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            Time(game, args, env);
+            FillSounds(Path.Combine(temp, "cache", "escape-room"));
+            var clearing = new List<Run>();
+            var texturing = new List<Run>();
+            var gameRuns = new List<Run>();
+            for (int i = 0; i < pairs; i++)
+            {
+                clearing.Add(Time(empty, [], null));
+                gameRuns.Add(Time(game, args, env));
+                texturing.Add(Time(empty, textured, null));
+            }
+            double Mib(List<Run> runs) => Median(runs.Select(r => (double)r.PeakKib)) / 1024;
+            Console.WriteLine($"peak RSS at the title (AOT, warm, {frames} frames), {pairs} runs of each: game {Mib(gameRuns):0} MiB; "
+                + $"floor clearing a frame {Mib(clearing):0} MiB, floor drawing one full-window texture {Mib(texturing):0} MiB");
+            foreach (var (name, floor) in new[] { ("against the clearing floor", clearing), ("against the textured floor", texturing) })
+            {
+                var rss = gameRuns.Zip(floor, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
+                Console.WriteLine($"  {name}: ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        return 0;
+    }
+
     /// <summary>Names another published game to time against the floor (an older build, say).</summary>
     public const string GameVariable = "ESCAPE_ROOM_BENCH_GAME";
 
