@@ -146,15 +146,25 @@ public sealed class DesktopAudioTests
             var player = new AudioSource(new GameObject("BGMManager")) { Clip = tune, Loop = true, Volume = 1 };
 
             float[] recorded;
+            long allocated;
             using (var recorder = SinkRecorder.Start(privateSink.Monitor))
             {
                 backend.Play(player);
                 Feed(backend, TimeSpan.FromSeconds(1.5));
+                // Steady frames read the file into the stream's own buffer: nothing is allocated.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 30; i++)
+                {
+                    backend.Update();
+                    Thread.Sleep(16);
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 recorded = recorder.Stop();
                 backend.Stop(player);
             }
 
             Assert.True(SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f) > 0.5, "the cached tune was not heard");
+            Assert.Equal(0, allocated);
             Assert.False(tune.IsReady, "the tune's samples were made whole to play it");
         }
         finally
