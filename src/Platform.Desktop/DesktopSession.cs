@@ -36,6 +36,8 @@ public sealed class DesktopSession : IDisposable
     private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
+    // Set once the window's thread waits for the first scene: from then on the frame comes first.
+    private volatile bool _firstSceneAwaited;
 
     /// <summary>
     /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
@@ -105,7 +107,10 @@ public sealed class DesktopSession : IDisposable
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;
 
-    /// <summary>Builds the first scene and rasterises what it shows on a background thread; Host.Start of that name then takes it.</summary>
+    /// <summary>
+    /// Builds the first scene and rasterises what it shows on a background thread, then hands the
+    /// loading's garbage back unless the window's thread already waits; Host.Start of that name then takes it.
+    /// </summary>
     public void PreloadScene(string name)
     {
         _firstName = name;
@@ -116,6 +121,14 @@ public sealed class DesktopSession : IDisposable
             // Still before anything else touches the scene: its first frame's pictures, made while the window opens.
             _renderer.RasterizeAhead(scene, Screen.Width, Screen.Height);
             StartupTrace.Mark("first scene rasterised ahead");
+            // The reading's garbage (settings, sounds, the scene, its art) is compacted away and
+            // handed back while the window still opens, rather than stay committed under the first
+            // frame (2 ms; the window takes 70 more). Not once the window waits for the scene.
+            if (!_firstSceneAwaited)
+            {
+                ReturnFreedMemory();
+                StartupTrace.Mark("loading's garbage returned");
+            }
             return scene;
         });
     }
@@ -124,6 +137,7 @@ public sealed class DesktopSession : IDisposable
     {
         if (_firstScene is { } pending && name == _firstName)
         {
+            _firstSceneAwaited = true;
             _firstScene = null;
             try { return pending.GetAwaiter().GetResult(); }
             catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }

@@ -59,6 +59,34 @@ public sealed class SceneChangeMemoryTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_loadings_garbage_is_handed_back_while_the_window_opens_never_while_it_waits(bool windowWaits)
+    {
+        NeedsDisplay.Check();
+        var content = ContentCopy.Make(_dir, ("One", Scene("One", next: false)));
+        Skip.IfNot(DesktopRunner.OpenWindow(540, 960, "loading memory test", hidden: true), "no window could be opened");
+        try
+        {
+            var log = new Log();
+            using var session = new DesktopSession(GameBootstrap.Load(new ContentFolder(content)), log, new FileSaveStore(Path.Combine(_dir, "data"), log), 540, 960);
+            int full = GC.CollectionCount(2);
+            session.PreloadScene("One");
+            // A window still opening: the scene is ready (and its garbage gone) long before it is asked for.
+            if (!windowWaits) Assert.True(SpinWait.SpinUntil(() => GC.CollectionCount(2) > full, TimeSpan.FromSeconds(20)), "no collection after the loading");
+            session.Host.Start("One");
+
+            Assert.Equal("One", session.Host.Scene!.Name);
+            // A window already waiting gets the scene at once, with nothing done in between.
+            if (windowWaits) Assert.Equal(full, GC.CollectionCount(2));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     // Apart, so no local of the test keeps the scene alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference Track(DesktopSession session) => new(session.Host.Scene);
