@@ -17,14 +17,20 @@ internal static class StartupTiming
     /// <summary>The game's side: start, draw the first frame, exit; pictures are cached in cacheDir.</summary>
     public static int FirstFrame(string cacheDir)
     {
+        var code = RunWindow(cacheDir, new DesktopOptions(ExitAfterFirstFrame: true));
+        Console.Error.WriteLine(PeakRss.Line());
+        return code;
+    }
+
+    /// <summary>The game's window in this process as options say, its cache in cacheDir, its saves in a temporary folder, its errors on standard error.</summary>
+    internal static int RunWindow(string cacheDir, DesktopOptions options)
+    {
         var data = Directory.CreateTempSubdirectory("escape-room-bench-").FullName;
         try
         {
             var log = new Log { MinimumLevel = LogLevel.Error };
             log.AddSink(new TextWriterLogSink(Console.Error));
-            var code = DesktopRunner.Run(() => BenchGame.Setup(cacheDir), new DesktopOptions(ExitAfterFirstFrame: true, CacheDir: cacheDir, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
-            Console.Error.WriteLine(PeakRss.Line());
-            return code;
+            return DesktopRunner.Run(() => BenchGame.Setup(cacheDir), options with { CacheDir = cacheDir, Title = BenchGame.Title() }, log, new FileSaveStore(data, log));
         }
         finally
         {

@@ -1,27 +1,21 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using EscapeRoom.Platform.Desktop;
-using EscapeRoom.Platform.Logging;
-using EscapeRoom.Platform.Save;
 
 namespace EscapeRoom.Bench;
 
 /// <summary>
 /// The large managed arrays the title allocates, in order, with the GC's figures at the end:
 /// the game runs in this process (JIT, where the runtime's events are on) at the title for
-/// the frames given, its cache filled first by a run as long, as a player's second start finds it.
+/// the frames given, its cache filled first as a player's second start finds it.
 /// </summary>
 internal static class TitleAllocations
 {
     public static int Run(int frames)
     {
         var cache = Directory.CreateTempSubdirectory("escape-room-bench-cache-").FullName;
-        var data = Directory.CreateTempSubdirectory("escape-room-bench-").FullName;
         try
         {
-            var log = new Log { MinimumLevel = LogLevel.Error };
-            log.AddSink(new TextWriterLogSink(Console.Error));
-            int Title() => DesktopRunner.Run(() => BenchGame.Setup(cache), new DesktopOptions(Frames: frames, ExitAfterFrames: true, CacheDir: cache, Title: BenchGame.Title()), log, new FileSaveStore(data, log));
             // The cache as a player's second start finds it: the title's pictures from a run of
             // its own (a second window run here would open a second audio device), every sound made.
             StartupTiming.Time(Path.Combine(AppContext.BaseDirectory, "Bench.dll"), ["first-frame", cache], null);
@@ -29,7 +23,7 @@ internal static class TitleAllocations
             GC.Collect();
             using var listener = new LargeAllocations();
             long before = GC.GetTotalAllocatedBytes(precise: true);
-            int code = Title();
+            int code = StartupTiming.RunWindow(cache, new DesktopOptions(Frames: frames, ExitAfterFrames: true));
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
             listener.Print();
             var info = GC.GetGCMemoryInfo(GCKind.Any);
@@ -42,7 +36,6 @@ internal static class TitleAllocations
         finally
         {
             Directory.Delete(cache, recursive: true);
-            Directory.Delete(data, recursive: true);
         }
     }
 
