@@ -26,36 +26,74 @@ static int Run(string[] args)
 
     var dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DataDir());
     // A run on a data folder of its own (a test, a bug report) logs beside it, never over the player's log.
-    var logFile = LogFile.Open(options.LogDir ?? (options.DataDir != null ? dataDir : AppPaths.LogDir()));
+    var logDir = options.LogDir ?? (options.DataDir != null ? dataDir : AppPaths.LogDir());
     var log = new Log { MinimumLevel = options.LogLevel };
     log.AddSink(new TextWriterLogSink(Console.Error));
+    if (!options.Headless) return RunWindow(content, options, log, logDir, dataDir);
+
+    var logFile = OpenLogFile(log, logDir);
+    try
+    {
+        MakeDataFolder(dataDir);
+        // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
+        return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
+    }
+    catch (StartFailure e)
+    {
+        return Fail(e.Message);
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCode.Failed;
+    }
+}
+
+// The window opens first: the log file, the data folder and the setup are made while it opens,
+// and a failure among them is reported (as before it opened) once it is closed again.
+static int RunWindow(ContentFolder content, AppOptions options, Log log, string logDir, string dataDir)
+{
+    IReadOnlyList<Step>? steps = null;
+    if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
+    try
+    {
+        EscapeRoom.Platform.Desktop.ProcessEnd.Promise();
+        int code = WindowLauncher.Run(content, options, log, dataDir, steps, beforeSetup: () =>
+        {
+            OpenLogFile(log, logDir);
+            MakeDataFolder(dataDir);
+        });
+        // Closing the window ends the process at once: everything worth keeping is on disk by now.
+        return EscapeRoom.Platform.Desktop.ProcessEnd.Now(code);
+    }
+    catch (StartFailure e)
+    {
+        return Fail(e.Message);
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCode.Failed;
+    }
+}
+
+static ILogSink? OpenLogFile(Log log, string folder)
+{
+    var logFile = LogFile.Open(folder);
     if (logFile != null) log.AddSink(logFile);
     StartupTrace.Mark("log open");
+    return logFile;
+}
 
+static void MakeDataFolder(string dataDir)
+{
     try
     {
         RealStoreFileSystem.CreateUserOnlyFolder(dataDir);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return Fail($"data folder '{dataDir}' cannot be made: {e.Message}");
-    }
-
-    try
-    {
-        // The headless host draws nothing, so it checks only that each art file is there; --check parses them.
-        if (options.Headless) return RunHeadless(GameBootstrap.Load(content), options, dataDir, logFile);
-        IReadOnlyList<Step>? steps = null;
-        if (options.Script != null && !ReadScript(options.Script, out steps)) return ExitCode.Failed;
-        EscapeRoom.Platform.Desktop.ProcessEnd.Promise();
-        int code = WindowLauncher.Run(content, options, log, new FileSaveStore(dataDir, log), dataDir, steps);
-        // Closing the window ends the process at once: everything worth keeping is on disk by now.
-        return EscapeRoom.Platform.Desktop.ProcessEnd.Now(code);
-    }
-    catch (ContentException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return ExitCode.Failed;
+        throw new StartFailure($"data folder '{dataDir}' cannot be made: {e.Message}");
     }
 }
 

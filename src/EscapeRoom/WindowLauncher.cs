@@ -15,10 +15,16 @@ internal static class WindowLauncher
     /// <summary>Runs the game in a window; settings and sounds load while it opens. Throws ContentException for them.</summary>
     /// <remarks>The window's last size, place and fullscreen state are kept in the data folder.</remarks>
     /// <remarks>With steps, the window plays them first (the script's restarts reopen the data folder's store).</remarks>
-    public static int Run(ContentFolder content, AppOptions options, Log log, ISaveStore store, string dataDir, IReadOnlyList<Step>? steps = null)
+    /// <remarks>beforeSetup runs first while the window opens, off its thread (the log file, the data folder); what it throws is thrown from here.</remarks>
+    public static int Run(ContentFolder content, AppOptions options, Log log, string dataDir, IReadOnlyList<Step>? steps = null, Action? beforeSetup = null)
     {
         var replay = steps == null ? null : new ScriptReplay(steps, dataDir, () => new FileSaveStore(dataDir, log), options.KeysOnly);
-        return DesktopRunner.Run(() => GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log, store);
+        return DesktopRunner.Run(() =>
+        {
+            beforeSetup?.Invoke();
+            ISaveStore store = new FileSaveStore(dataDir, log);
+            return (GameBootstrap.Load(content, cacheDir: AppPaths.CacheDir()), store);
+        }, ToDesktop(options, SettingsTitle.Peek(content), dataDir, replay), log);
     }
 
     public static DesktopOptions ToDesktop(AppOptions options, string? title = null, string? dataDir = null, ScriptReplay? replay = null)

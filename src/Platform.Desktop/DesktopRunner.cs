@@ -23,15 +23,24 @@ public static class DesktopRunner
     /// loadSetup runs on another thread while the window opens; what it throws is thrown from
     /// here, after the window is closed again.
     /// </summary>
-    public static int Run(Func<ContentBundle> loadSetup, DesktopOptions options, Log log, ISaveStore store)
+    public static int Run(Func<ContentBundle> loadSetup, DesktopOptions options, Log log, ISaveStore store) =>
+        Run(() => (loadSetup(), store), options, log);
+
+    /// <summary>As Run with a store, the store made by start too, off the window's thread.</summary>
+    public static int Run(Func<(ContentBundle Setup, ISaveStore Store)> start, DesktopOptions options, Log log)
     {
         NativeHeap.Tune();
-        // A replayed script's dumps read back the files the game's stores use.
-        if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
-        // Settings, sounds, the art and the first scene load, and the audio device opens, while the window opens.
-        var starting = Task.Run(() => Start(loadSetup(), options, log, store));
+        // Settings, sounds, the art and the first scene load while the window opens.
+        var starting = StartThread.Run(() =>
+        {
+            var (setup, store) = start();
+            // A replayed script's dumps read back the files the game's stores use.
+            if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);
+            return Start(setup, options, log, store);
+        });
         StartupTrace.Mark("window opening");
-        if (!OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen))
+        bool opened = OpenWindow(options.Width, options.Height, options.Title ?? "", hidden: options.FitToScreen);
+        if (!opened)
         {
             // A content error still comes first, as it did when loading ran before the window.
             starting.GetAwaiter().GetResult();
@@ -84,8 +93,8 @@ public static class DesktopRunner
         }
     }
 
-    // Off the window's thread: nothing here may call raylib but the audio device's opening,
-    // whose state raylib keeps apart from the window's.
+    // Off the window's thread: nothing here calls raylib. The audio device opens once the first
+    // frame is shown: opened beside the window, its threads and libraries made the window open later.
     private static (DesktopSession Session, string First, string Title) Start(ContentBundle setup, DesktopOptions options, Log log, ISaveStore store)
     {
         StartupTrace.Mark("setup loaded");
@@ -93,8 +102,7 @@ public static class DesktopRunner
         var session = new DesktopSession(setup, log, store, options.Width, options.Height, options.CacheDir);
         StartupTrace.Mark("session built");
         session.PreloadScene(first);
-        session.OpenAudio();
-        StartupTrace.Mark("audio open");
+        session.OpenAudioAfterFirstFrame();
         return (session, first, setup.Settings.Title);
     }
 

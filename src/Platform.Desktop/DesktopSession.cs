@@ -33,6 +33,8 @@ public sealed class DesktopSession : IDisposable
     private readonly Platform.Audio.SoundBank _sounds;
     private readonly CancellationTokenSource _quitting = new();
     private Task _prefetch = Task.CompletedTask;
+    private bool _audioLater;
+    private Task? _audioOpening;
     private bool _shown;
     private Task<Scene>? _firstScene;
     private string? _firstName;
@@ -40,8 +42,8 @@ public sealed class DesktopSession : IDisposable
     private volatile bool _firstSceneAwaited;
 
     /// <summary>
-    /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio
-    /// follows. Only the first frame's pictures are made before it; sounds, and the pictures
+    /// Calls no raylib, so it may be built on any thread while the window opens; OpenAudio or
+    /// OpenAudioAfterFirstFrame follows. Only the first frame's pictures are made before it; sounds, and the pictures
     /// later scenes need, follow in the background once that frame is shown (on a cold start
     /// the title's tune plays as silence for those milliseconds).
     /// Pictures are kept in cacheDir between runs when it is given.
@@ -104,6 +106,16 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Opens the audio device (silent without one), once, before Host.Start so the first scene's sounds play; on any one thread, also while the window opens.</summary>
     public void OpenAudio() => _audio.OpenDevice();
 
+    /// <summary>
+    /// Instead of OpenAudio: the device opens on another thread once the first frame is shown (the
+    /// first frame waits for nothing of it); what starts playing before it is open starts then.
+    /// </summary>
+    public void OpenAudioAfterFirstFrame()
+    {
+        _audioLater = true;
+        _audio.WaitForDevice();
+    }
+
     /// <summary>True when the last frame rasterised a whole scene (it took long).</summary>
     public bool LastFrameWasSlow => _renderer.DidHeavyWork;
 
@@ -155,11 +167,18 @@ public sealed class DesktopSession : IDisposable
     public void Frame(float dt, Action? onDrawn = null, bool readInput = true)
     {
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_audioOpening is { IsCompleted: true })
+        {
+            _audioOpening = null;
+            _audio.DeviceOpened();
+            AfterAudioOpened();
+        }
         if (readInput)
         {
             _pointer.Poll(Host);
             if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
         }
+        if (!_shown) StartupTrace.Mark("input read");
         Raylib.BeginDrawing();
         Host.Frame(dt);
         onDrawn?.Invoke();
@@ -179,6 +198,19 @@ public sealed class DesktopSession : IDisposable
     {
         _shown = true;
         StartupTrace.Mark(StartupTrace.FirstFrameShown);
+        _pointer.Listen();
+        if (_audioLater) _audioOpening = StartThread.Run(() =>
+        {
+            _audio.OpenDevice();
+            StartupTrace.Mark("audio open");
+            return true;
+        });
+        else AfterAudioOpened();
+        _prefetch = _pictures.Prefetch(_quitting.Token);
+    }
+
+    private void AfterAudioOpened()
+    {
         _audio.ReleaseMaking();
         // Silent (no device): no sample is ever played, so none is made or kept.
         if (_audio.HasDevice)
@@ -186,7 +218,6 @@ public sealed class DesktopSession : IDisposable
             _sounds.PrepareOnLookUp();
             _sounds.PrepareAll();
         }
-        _prefetch = _pictures.Prefetch(_quitting.Token);
     }
 
     /// <summary>How long quitting waits for a background parse or a cache write already begun.</summary>
@@ -208,7 +239,12 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Stops every sound and closes the audio device (which can take a second with PulseAudio); after Quit.</summary>
-    public void CloseAudio() => _audio.Dispose();
+    public void CloseAudio()
+    {
+        // One still opening is waited for, so that it is closed too.
+        _audioOpening?.Wait();
+        _audio.Dispose();
+    }
 
     /// <summary>Quits and closes the audio device.</summary>
     public void Dispose()

@@ -173,6 +173,44 @@ public sealed class DesktopAudioTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loop_started_while_the_device_opens_elsewhere_is_heard_once_it_is_open_unless_stopped_first(bool stoppedFirst)
+    {
+        var unavailable = SinkRecorder.Unavailable();
+        Skip.If(unavailable != null, unavailable);
+        const int rate = 44100;
+        using var privateSink = PrivateSink.Create();
+        using var backend = new RaylibAudioBackend(new Log());
+        var player = new AudioSource(new GameObject("BGMManager")) { Clip = new SoundClip("EarlyTune", rate, rate, () => Tone(rate)), Loop = true, Volume = 1 };
+        // As the window's run has it: the scene starts its tune before the device is open.
+        backend.WaitForDevice();
+        backend.Play(player);
+        Assert.True(backend.IsPlaying(player), "a loop kept for the device does not count as playing");
+        if (stoppedFirst)
+        {
+            backend.Stop(player);
+            Assert.False(backend.IsPlaying(player), "a loop stopped before the device opened still counts as playing");
+        }
+        // Opened on another thread, handed over on the playing one.
+        Task.Run(backend.OpenDevice).Wait();
+
+        float[] recorded;
+        using (var recorder = SinkRecorder.Start(privateSink.Monitor))
+        {
+            backend.DeviceOpened();
+            Feed(backend, TimeSpan.FromSeconds(1.5));
+            recorded = recorder.Stop();
+        }
+        Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened");
+        Assert.Equal(!stoppedFirst, backend.IsPlaying(player));
+        double heard = SinkRecorder.AudibleSeconds(recorded, SinkRecorder.Rate, 0.05f);
+        if (stoppedFirst) Assert.Equal(0, heard);
+        else Assert.True(heard > 0.5, $"the loop started before the device opened was heard for {heard:0.00} s");
+        backend.Stop(player);
+    }
+
     // A second of 441 Hz at half scale.
     private static float[] Tone(int rate) => Enumerable.Range(0, rate).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 441 * i / rate))).ToArray();
 

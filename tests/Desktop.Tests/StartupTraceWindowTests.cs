@@ -3,7 +3,7 @@ using EscapeRoom.Platform.Core;
 
 namespace EscapeRoom.Desktop.Tests;
 
-/// <summary>The start-up trace the bench reads: written only when asked, every mark in time order up to the first frame.</summary>
+/// <summary>The start-up trace the bench reads: written only when asked, every mark in time order up to the first frame, and what waits until after it.</summary>
 public sealed class StartupTraceWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("escape-room-trace-").FullName;
@@ -16,7 +16,7 @@ public sealed class StartupTraceWindowTests : IDisposable
     public void A_timed_run_writes_its_start_up_marks_only_when_asked(bool asked)
     {
         NeedsDisplay.Check();
-        var run = GameProcess.Run(["--content", Repo.Content, "--data-dir", Path.Combine(_dir, "data"), "--windowed", "540x960", "--frames", "1"],
+        var run = GameProcess.Run(["--content", Repo.Content, "--data-dir", Path.Combine(_dir, "data"), "--windowed", "540x960", "--frames", asked ? "30" : "1"],
             new Dictionary<string, string?> { [StartupTrace.Variable] = asked ? "1" : null });
         Assert.True(run.ExitCode == 0, run.Stderr);
         var marks = run.Stderr.Split('\n').Where(l => l.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal))
@@ -34,5 +34,12 @@ public sealed class StartupTraceWindowTests : IDisposable
         for (int i = 1; i < at.Length; i++)
             Assert.True(marks[at[i]].Micros >= marks[at[i - 1]].Micros, $"'{main[i]}' came before '{main[i - 1]}'\n{run.Stderr}");
         Assert.Contains("first scene rasterised ahead", names);
+        // Not the first frame's to wait for: the audio device opens, and the raw clicks are set up, once it is shown.
+        int shown = names.IndexOf(StartupTrace.FirstFrameShown);
+        Assert.True(names.IndexOf("audio open") > shown, $"the audio device opened before the first frame was shown\n{run.Stderr}");
+        var lines = run.Stderr.Split('\n').ToList();
+        int shownLine = lines.FindIndex(l => l.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal) && l.TrimEnd('\r').EndsWith(StartupTrace.FirstFrameShown, StringComparison.Ordinal));
+        int clicksLine = lines.FindIndex(l => !l.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal) && l.Contains("click", StringComparison.OrdinalIgnoreCase));
+        Assert.True(clicksLine > shownLine, $"raw clicks were set up before the first frame was shown\n{run.Stderr}");
     }
 }

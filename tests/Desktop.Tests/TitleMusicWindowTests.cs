@@ -5,7 +5,7 @@ namespace EscapeRoom.Desktop.Tests;
 
 /// <summary>
 /// The game as a player starts it, in a window on a fresh picture and sound cache: the audio
-/// device opens while the window does, and the title's tune must still be heard.
+/// device opens only once the first frame is shown, and the title's tune (started before it) must still be heard.
 /// </summary>
 [Collection(QuietSink.Name)]
 public sealed class TitleMusicWindowTests

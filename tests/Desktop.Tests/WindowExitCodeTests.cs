@@ -29,4 +29,20 @@ public sealed class WindowExitCodeTests : IDisposable
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Contains(message, run.Stderr);
     }
+
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_made_is_named_and_exits_2_though_the_window_opened_first()
+    {
+        NeedsDisplay.Check();
+        // Made while the window opens: below a plain file, the folder cannot be made.
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var data = Path.Combine(file, "data");
+
+        var run = GameProcess.Run(new[] { "--content", Repo.Content, "--data-dir", data, "--windowed", "540x960", "--frames", "1" });
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.Contains($"escape-room: data folder '{data}' cannot be made", run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
+    }
 }

@@ -17,6 +17,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Log _log;
     private bool _open;
     private bool _tried;
+    private bool _ready;
+    private bool _waiting;
+    // What started playing while the device was still opening: a player's Play (Shot null) or one of its one-shots.
+    private readonly List<(AudioSource Player, SoundClip? Shot)> _pending = new();
     private bool _holdMaking;
     private readonly List<LoopingStream> _held = new();
 
@@ -32,9 +36,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>
-    /// Opens the device, once, before any other call. raylib is not thread-safe, but its audio
-    /// keeps its own state apart from the window's, so this may run while another thread opens
-    /// the window; every later call comes from the thread that plays. A clip is loaded when it first plays.
+    /// Opens the device, once, before any other call (or, after WaitForDevice, while the playing
+    /// thread goes on; DeviceOpened follows there). raylib is not thread-safe, but its audio keeps
+    /// its own state apart from the window's, so this may run on another thread than the window's;
+    /// every later call comes from the thread that plays. A clip is loaded when it first plays.
     /// </summary>
     public void OpenDevice()
     {
@@ -42,12 +47,55 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _tried = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_waiting) Settle();
+    }
+
+    /// <summary>
+    /// Until DeviceOpened, what starts playing is kept (and counts as playing) rather than dropped:
+    /// the device is being opened on another thread meanwhile.
+    /// </summary>
+    public void WaitForDevice() => _waiting = true;
+
+    /// <summary>On the playing thread, once OpenDevice has returned elsewhere: starts what was kept (dropped without a device).</summary>
+    public void DeviceOpened()
+    {
+        if (!_waiting || !_tried) return;
+        _waiting = false;
+        Settle();
+        if (!_open) { _pending.Clear(); return; }
+        var kept = _pending.ToArray();
+        _pending.Clear();
+        foreach (var (player, shot) in kept)
         {
-            _log.Warn("No audio device could be opened: the game runs silent");
-            return;
+            if (shot != null) PlayOneShot(player, shot);
+            else Play(player);
         }
-        _open = true;
+    }
+
+    private void Settle()
+    {
+        _open = _ready;
+        if (!_open) _log.Warn("No audio device could be opened: the game runs silent");
+    }
+
+    private void Keep(AudioSource player, SoundClip? shot)
+    {
+        if (shot == null) Forget(player);
+        _pending.Add((player, shot));
+    }
+
+    private void Forget(AudioSource player)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_pending[i].Player, player)) _pending.RemoveAt(i);
+    }
+
+    private bool Kept(AudioSource player)
+    {
+        foreach (var (p, _) in _pending)
+            if (ReferenceEquals(p, player)) return true;
+        return false;
     }
 
     /// <summary>Until ReleaseMaking, a loop that starts playing is not made yet: it plays as silence, and the processor is left to what must come first.</summary>
@@ -72,13 +120,23 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource player, SoundClip clip)
     {
-        if (!_open || clip.SampleCount == 0) return;
+        if (clip.SampleCount == 0) return;
+        if (!_open)
+        {
+            if (_waiting) Keep(player, clip);
+            return;
+        }
         Pool(clip).Play(player, player.Volume);
     }
 
     public void Play(AudioSource player)
     {
-        if (!_open || player.Clip is not { } clip) return;
+        if (player.Clip is not { } clip) return;
+        if (!_open)
+        {
+            if (_waiting) Keep(player, null);
+            return;
+        }
         Stop(player);
         if (!player.Loop)
         {
@@ -98,14 +156,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(AudioSource player)
     {
-        if (!_open) return;
+        if (!_open)
+        {
+            Forget(player);
+            return;
+        }
         if (player.Clip is { } clip && _pools.TryGetValue(clip, out var pool)) pool.Stop(player);
         if (_loops.TryGetValue(player, out var loop)) loop.Stop();
     }
 
     public bool IsPlaying(AudioSource player)
     {
-        if (!_open || player.Clip is not { } clip) return false;
+        if (!_open) return _waiting && Kept(player);
+        if (player.Clip is not { } clip) return false;
         if (_loops.TryGetValue(player, out var loop) && loop.IsPlaying) return true;
         return _pools.TryGetValue(clip, out var pool) && pool.IsPlaying(player);
     }
@@ -116,6 +179,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public void StopAll()
     {
+        _pending.Clear();
         if (!_open) return;
         foreach (var pool in _pools.Values) pool.StopAll();
         foreach (var loop in _loopList)
@@ -143,8 +207,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _held.Remove(loop);
     }
 
+    /// <summary>Stops everything and closes the device; after OpenDevice has returned, wherever it ran.</summary>
     public void Dispose()
     {
+        _pending.Clear();
+        // A device opened on another thread and not yet handed over is closed all the same.
+        _open |= _ready;
         if (!_open) return;
         StopAll();
         foreach (var pool in _pools.Values) pool.Dispose();

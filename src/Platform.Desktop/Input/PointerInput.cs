@@ -23,18 +23,23 @@ public sealed class PointerInput : IDisposable
     /// <summary>Queues this frame's taps: raylib's release, and any click it missed. Needs the window.</summary>
     public void Poll(GameHost host)
     {
-        // Opened on the first frame: the window, and so its display, exists by then.
-        if (!_listening)
-        {
-            _listening = true;
-            _raw = X11RawButtons.Open(_log);
-        }
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         if (released) host.QueueTap(Raylib.GetMousePosition());
         if (_raw == null) return;
         _raw.Drain(_ledger);
         int missed = _ledger.EndFrame(released, Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
         for (int i = 0; i < missed; i++) host.QueueTap(Raylib.GetMousePosition());
+    }
+
+    /// <summary>
+    /// Starts reading raw button events, once, when the first frame is shown: their set-up's round
+    /// trips to the X server are not the first frame's to wait for. Needs the window.
+    /// </summary>
+    public void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        _raw = X11RawButtons.Open(_log);
     }
 
     /// <summary>Sets the hand cursor when the object under the pointer would take a tap.</summary>
