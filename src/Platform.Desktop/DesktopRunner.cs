@@ -113,6 +113,7 @@ public static class DesktopRunner
     public static bool OpenWindow(int width, int height, string title, bool hidden = false)
     {
         if (!DisplayCheck.HasDisplay()) return false;
+        StartupTrace.Mark("display checked");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
