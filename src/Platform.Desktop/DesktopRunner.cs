@@ -30,9 +30,11 @@ public static class DesktopRunner
     public static int Run(Func<(ContentBundle Setup, ISaveStore Store)> start, DesktopOptions options, Log log)
     {
         NativeHeap.Tune();
-        // Settings, sounds, the art and the first scene load while the window opens.
+        // The GL driver, settings, sounds, the art and the first scene load while the window opens.
         var starting = StartThread.Run(() =>
         {
+            // First: the window's thread is waiting for the X server meanwhile.
+            if (GraphicsPreload.Run()) StartupTrace.Mark("GL driver loaded");
             var (setup, store) = start();
             // A replayed script's dumps read back the files the game's stores use.
             if (options.Script is { } replay) store = replay.SaveFiles.Watch(store);

@@ -1,5 +1,7 @@
 using EscapeRoom.Desktop.Tests.Support;
+using System.Runtime.InteropServices;
 using EscapeRoom.Platform.Core;
+using EscapeRoom.Platform.Desktop.Window;
 
 namespace EscapeRoom.Desktop.Tests;
 
@@ -34,6 +36,11 @@ public sealed class StartupTraceWindowTests : IDisposable
         for (int i = 1; i < at.Length; i++)
             Assert.True(marks[at[i]].Micros >= marks[at[i - 1]].Micros, $"'{main[i]}' came before '{main[i - 1]}'\n{run.Stderr}");
         Assert.Contains("first scene rasterised ahead", names);
+        // Where the system has Mesa's driver, it is loaded before the window's own GL set-up would.
+        bool mesa = GraphicsPreload.DriverFolders(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH"), RuntimeInformation.ProcessArchitecture)
+            .Any(f => File.Exists(Path.Combine(f, "swrast_dri.so")));
+        if (mesa) Assert.True(names.IndexOf("GL driver loaded") is >= 0 and var loaded && marks[loaded].Micros <= marks[names.IndexOf("window open")].Micros,
+            $"Mesa's driver was not loaded ahead of the window\n{run.Stderr}");
         // Not the first frame's to wait for: the audio device opens, and the raw clicks are set up, once it is shown.
         int shown = names.IndexOf(StartupTrace.FirstFrameShown);
         Assert.True(names.IndexOf("audio open") > shown, $"the audio device opened before the first frame was shown\n{run.Stderr}");
