@@ -22,6 +22,7 @@ public sealed class DesktopSession : IDisposable
     private readonly HouseAdRenderer _houseAds;
     private readonly RaylibAudioBackend _audio;
     private readonly PointerInput _pointer;
+    private readonly InputPacer _input = new();
     private readonly ErrorOverlay _errorOverlay = new();
     private readonly NoticeStrip _notice = new();
     private readonly NoticeStrip _linkNotice = new();
@@ -175,8 +176,11 @@ public sealed class DesktopSession : IDisposable
         }
         if (readInput)
         {
-            _pointer.Poll(Host);
-            if (KeyboardInput.Poll(Host)) Window.WindowPlacement.ToggleFullscreen();
+            // Which came first of a key and a click within one frame is not known: keys go
+            // first (a code typed, then OK clicked).
+            if (KeyboardInput.Poll(_input)) Window.WindowPlacement.ToggleFullscreen();
+            _pointer.Poll(_input);
+            _input.Release(Host);
         }
         if (!_shown) StartupTrace.Mark("input read");
         Raylib.BeginDrawing();

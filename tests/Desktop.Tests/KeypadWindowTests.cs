@@ -10,8 +10,8 @@ namespace EscapeRoom.Desktop.Tests;
 [Collection(nameof(WindowInputCollection))]
 public sealed class KeypadWindowTests : IDisposable
 {
-    // One keypad in the middle of the Home view; Right and Left go to Far and back.
-    private const string Scene = """
+    // One keypad in the middle of the Home view; Right and Left go to Far and back (the pacer tests play it too).
+    internal const string Scene = """
         scene: KeypadWindow
         objects:
           - name: Main Camera

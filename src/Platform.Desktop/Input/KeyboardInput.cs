@@ -1,4 +1,3 @@
-using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Input;
 using Raylib_cs;
 
@@ -12,29 +11,41 @@ namespace EscapeRoom.Platform.Desktop.Input;
 /// </summary>
 public static class KeyboardInput
 {
-    private static readonly (KeyboardKey Key, string Name)[] GameKeys =
-    {
-        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Down, "Down"),
-        (KeyboardKey.Zero, "0"), (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.Four, "4"),
-        (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
-        (KeyboardKey.Kp0, "0"), (KeyboardKey.Kp1, "1"), (KeyboardKey.Kp2, "2"), (KeyboardKey.Kp3, "3"), (KeyboardKey.Kp4, "4"),
-        (KeyboardKey.Kp5, "5"), (KeyboardKey.Kp6, "6"), (KeyboardKey.Kp7, "7"), (KeyboardKey.Kp8, "8"), (KeyboardKey.Kp9, "9"),
-    };
-
-    /// <summary>Queues the game's key presses of this frame; returns true when fullscreen was asked for.</summary>
-    public static bool Poll(GameHost host)
+    /// <summary>
+    /// Queues the key presses since the last frame in the order they were pressed; returns true
+    /// when fullscreen was asked for. Read from raylib's queue of presses, which keeps a key
+    /// pressed and released within one frame, where its per-frame key state shows nothing.
+    /// </summary>
+    public static bool Poll(InputPacer input)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-        foreach (var (key, name) in GameKeys)
-            if (Raylib.IsKeyPressed(key)) host.QueueKey(name);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool toggle = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            host.QueueKey(shift ? KeyboardFocus.Previous : KeyboardFocus.Next);
+            bool enter = key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (key == KeyboardKey.F11 || (alt && enter)) toggle = true;
+            else if (Name(key, shift) is { } name) input.Key(name);
         }
-        if (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) host.QueueKey(KeyboardFocus.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) host.QueueKey(KeyboardFocus.Space);
+        // Held Tab walks on; a repeat is not a press, so it is not in raylib's queue.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) input.Key(shift ? KeyboardFocus.Previous : KeyboardFocus.Next);
         return toggle;
     }
+
+    /// <summary>The game's name of a pressed key, or null for a key the game ignores.</summary>
+    public static string? Name(KeyboardKey key, bool shift) => key switch
+    {
+        KeyboardKey.Escape => "Escape",
+        KeyboardKey.Left => "Left",
+        KeyboardKey.Right => "Right",
+        KeyboardKey.Down => "Down",
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Digits[key - KeyboardKey.Zero],
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Digits[key - KeyboardKey.Kp0],
+        KeyboardKey.Tab => shift ? KeyboardFocus.Previous : KeyboardFocus.Next,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardFocus.Enter,
+        KeyboardKey.Space => KeyboardFocus.Space,
+        _ => null,
+    };
+
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 }

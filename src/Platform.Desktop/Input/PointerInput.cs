@@ -21,14 +21,14 @@ public sealed class PointerInput : IDisposable
     public PointerInput(Log log) => _log = log;
 
     /// <summary>Queues this frame's taps: raylib's release, and any click it missed. Needs the window.</summary>
-    public void Poll(GameHost host)
+    public void Poll(InputPacer input)
     {
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (released) host.QueueTap(Raylib.GetMousePosition());
+        if (released) input.Tap(Raylib.GetMousePosition());
         if (_raw == null) return;
         _raw.Drain(_ledger);
         int missed = _ledger.EndFrame(released, Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
-        for (int i = 0; i < missed; i++) host.QueueTap(Raylib.GetMousePosition());
+        for (int i = 0; i < missed; i++) input.Tap(Raylib.GetMousePosition());
     }
 
     /// <summary>
