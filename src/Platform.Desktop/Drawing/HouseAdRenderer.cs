@@ -24,12 +24,12 @@ public sealed class HouseAdRenderer : IDisposable
     private readonly string _gameTitle;
     private readonly Dictionary<(string Key, int W, int H), Texture2D> _textures = new();
     private Vector2 _frameSize;
-    private Task<SKBitmap>? _cardJob;
-    private (int W, int H) _cardJobSize;
+    private readonly LatestPicture _card = new();
     private bool _cardOpaque;
 
     // Made once: a method group passed as a delegate would allocate every frame.
     private readonly Func<string, int, int, SKBitmap> _renderBanner, _renderCard, _renderButton;
+    private readonly Func<int, int, SKBitmap> _renderCardAt;
 
     /// <param name="gameTitle">This game's title, named on the card as the maker's other work.</param>
     public HouseAdRenderer(PictureSource source, string gameTitle)
@@ -39,6 +39,7 @@ public sealed class HouseAdRenderer : IDisposable
         _renderBanner = RenderBanner;
         _renderCard = RenderCard;
         _renderButton = RenderButton;
+        _renderCardAt = (w, h) => RenderCard(CardArt, w, h);
     }
 
     /// <summary>True when the card on screen hides the whole frame, so the scene beneath need not be drawn.</summary>
@@ -78,24 +79,16 @@ public sealed class HouseAdRenderer : IDisposable
 
     // The card is a full-frame picture (tens of milliseconds): it is rasterised in the background
     // as soon as ads are about, so the frame that first shows it only uploads it, or at worst waits.
+    // A card of an older frame size is freed by the job that follows it, never drawn.
     private void PrepareCard(int w, int h, bool needed)
     {
         if (_textures.ContainsKey((CardArt, w, h))) return;
-        if (_cardJob == null || _cardJobSize != (w, h))
-        {
-            _cardJob?.ContinueWith(stale => stale.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            _cardJob = StartCard(w, h);
-            _cardJobSize = (w, h);
-        }
-        if (!needed && !_cardJob.IsCompleted) return;
-        using var bitmap = _cardJob.GetAwaiter().GetResult();
-        _cardJob = null;
+        if (_card.Asked != (w, h)) _card.Ask(w, h, _renderCardAt);
+        if (!needed && !_card.IsDone) return;
+        using var bitmap = _card.Take();
         _cardOpaque = PictureRasterizer.IsOpaque(bitmap);
         _textures[(CardArt, w, h)] = Upload(bitmap);
     }
-
-    // Apart from PrepareCard: a lambda's captures would be allocated on every call of the method that holds it.
-    private Task<SKBitmap> StartCard(int w, int h) => Task.Run(() => RenderCard(CardArt, w, h));
 
     private Texture2D Texture(string key, RectF rect, Func<string, int, int, SKBitmap> render)
     {
@@ -177,16 +170,10 @@ public sealed class HouseAdRenderer : IDisposable
         _textures.Clear();
     }
 
-    /// <summary>Waits for a card still being rasterised (Skia must be idle when the process ends), then releases every picture.</summary>
+    /// <summary>Waits for the cards still being rasterised (Skia must be idle when the process ends), then releases every picture.</summary>
     public void Dispose()
     {
-        if (_cardJob is { } job)
-        {
-            _cardJob = null;
-            // A card whose rasterising failed has nothing to release.
-            try { job.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { }
-        }
+        _card.Stop();
         Clear();
     }
 }
