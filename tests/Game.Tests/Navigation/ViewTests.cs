@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using EscapeRoom.Game.Tests.Support;
 using EscapeRoom.Platform.Headless;
 
@@ -150,9 +151,20 @@ public sealed class ViewTests : IDisposable
         game.Frames(2);
         var controller = Controller(game);
         controller.Update();
+        // A failure says which update first allocated and whether this thread compiled code or
+        // the heap was collected meanwhile: a one-time path of the runtime, or the update's own.
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) controller.Update();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int first = -1;
+        for (int i = 0; i < 1000; i++)
+        {
+            controller.Update();
+            if (first < 0 && GC.GetAllocatedBytesForCurrentThread() != before) first = i;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 1000 updates, the first in update {first}; methods compiled on this thread meanwhile: "
+            + $"{JitInfo.GetCompiledMethodCount(currentThread: true) - compiled}, collections: {GC.CollectionCount(0) - collections}");
     }
 
     [Fact]
