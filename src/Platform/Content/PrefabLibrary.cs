@@ -107,11 +107,36 @@ public sealed class PrefabLibrary
                     errors.Add(s.At, $"prefab '{prefab}' (instance at {instance}): unknown parameter in '{s.Value}'");
                 return new ScalarNode(s.At, text, s.Plain);
             case SequenceNode seq:
-                return new SequenceNode(seq.At, seq.Items.Select(i => Substitute(i, args, prefab, instance, errors)).ToArray());
+                Node[]? items = null;
+                for (int i = 0; i < seq.Items.Count; i++)
+                {
+                    var item = Substitute(seq.Items[i], args, prefab, instance, errors);
+                    if (items == null && ReferenceEquals(item, seq.Items[i])) continue;
+                    items ??= CopyUpTo(seq.Items, i);
+                    items[i] = item;
+                }
+                return items == null ? seq : new SequenceNode(seq.At, items);
             case MappingNode map:
-                return new MappingNode(map.At, map.Entries.Select(e => new KeyValuePair<ScalarNode, Node>(e.Key, Substitute(e.Value, args, prefab, instance, errors))).ToArray());
+                KeyValuePair<ScalarNode, Node>[]? entries = null;
+                for (int i = 0; i < map.Entries.Count; i++)
+                {
+                    var (key, value) = map.Entries[i];
+                    var substituted = Substitute(value, args, prefab, instance, errors);
+                    if (entries == null && ReferenceEquals(substituted, value)) continue;
+                    entries ??= CopyUpTo(map.Entries, i);
+                    entries[i] = new(key, substituted);
+                }
+                return entries == null ? map : new MappingNode(map.At, entries);
             default:
                 return node;
         }
+    }
+
+    // Nodes never change once read, so what holds no parameter is shared with the prefab, not copied per instance.
+    private static T[] CopyUpTo<T>(IReadOnlyList<T> from, int count)
+    {
+        var copy = new T[from.Count];
+        for (int i = 0; i < count; i++) copy[i] = from[i];
+        return copy;
     }
 }

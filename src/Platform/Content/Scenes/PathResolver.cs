@@ -55,8 +55,9 @@ internal static class PathResolver
     {
         error = null;
         ObjectAsset? found = null;
-        foreach (var c in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var c = candidates[i];
             if (c.Name != name) continue;
             if (found != null)
             {

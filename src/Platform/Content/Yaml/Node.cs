@@ -54,8 +54,9 @@ public sealed class MappingNode : Node
 
     public Node? Get(string key)
     {
-        foreach (var e in Entries)
-            if (e.Key.Value == key) return e.Value;
+        // By index: a foreach over the interface allocates an enumerator, and a scene's read asks thousands of times.
+        for (int i = 0; i < Entries.Count; i++)
+            if (Entries[i].Key.Value == key) return Entries[i].Value;
         return null;
     }
 }

@@ -110,9 +110,12 @@ public sealed class Values
     /// <summary>Reports every key of the mapping that is not one of the allowed ones.</summary>
     public void OnlyKeys(MappingNode map, string what, params string[] allowed)
     {
-        foreach (var e in map.Entries)
-            if (Array.IndexOf(allowed, e.Key.Value) < 0)
-                _errors.Add(e.Key.At, $"{what}: unknown field '{e.Key.Value}' (expected one of: {string.Join(", ", allowed)})");
+        for (int i = 0; i < map.Entries.Count; i++)
+        {
+            var key = map.Entries[i].Key;
+            if (Array.IndexOf(allowed, key.Value) < 0)
+                _errors.Add(key.At, $"{what}: unknown field '{key.Value}' (expected one of: {string.Join(", ", allowed)})");
+        }
     }
 
     public bool Fail(Node node, string what, string expected)
