@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using EscapeRoom.Platform.Desktop.Audio;
 using EscapeRoom.Platform.Desktop.Drawing;
 using EscapeRoom.Platform.Desktop.Input;
+using EscapeRoom.Platform.Desktop.Memory;
 using EscapeRoom.Platform.Core;
 using EscapeRoom.Platform.Hosting;
 using EscapeRoom.Platform.Logging;
@@ -63,7 +64,7 @@ public sealed class DesktopSession : IDisposable
         _setup = setup;
         _log = log;
         Host = BuildHost(store);
-        _renderer = new SceneRenderer(_pictures, log) { BetweenScenes = ReturnFreedMemory };
+        _renderer = new SceneRenderer(_pictures, log) { BetweenScenes = ReturnFreedMemoryAndTrim };
         _houseAds = new HouseAdRenderer(_pictures, setup.Settings.Title);
     }
 
@@ -156,7 +157,7 @@ public sealed class DesktopSession : IDisposable
             catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
         }
         // What the last scene left behind goes before the next one is read, not under it.
-        ReturnFreedMemory();
+        ReturnFreedMemoryAndTrim();
         return _loader.Load(name, services);
     }
 
@@ -196,6 +197,14 @@ public sealed class DesktopSession : IDisposable
     // and the last one's pictures are gone but the new one's not made yet, the garbage and the last
     // scene are compacted away and handed back, rather than stay committed under what comes next.
     private static void ReturnFreedMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+    // At a scene change, so is what the C heap freed beneath what it still holds (glibc hands back
+    // by itself only what lies free at the heap's top): the last scene's pictures, say.
+    private static void ReturnFreedMemoryAndTrim()
+    {
+        ReturnFreedMemory();
+        NativeHeap.Trim();
+    }
 
     // The first frame is on screen: what later scenes need is made now, off this thread.
     private void AfterFirstFrame()

@@ -32,6 +32,27 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// On Linux, hands back to the system the C heap's free pages: glibc returns only what lies
+    /// free at the heap's top by itself, and what was freed beneath a block still in use stays
+    /// resident. True when some went back.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return malloc_trim(0) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [LibraryImport("libc.so.6")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc.so.6")]
+    private static partial int malloc_trim(nuint pad);
 }
