@@ -6,8 +6,8 @@ namespace EscapeRoom.Platform.Content.Yaml;
 /// <summary>
 /// Builds our nodes straight from the parser's events, every document of the file, as the
 /// library's own tree loads them (same events consumed in the same order, a repeated key the
-/// same located syntax error) but without its tree in between: reading a scene is mostly this,
-/// and the library's tree doubled what the read left behind. A key that is not an untagged
+/// same located syntax error) but without its tree in between: that tree and its copy into ours
+/// were over a quarter of what reading the game scene allocated. A key that is not an untagged
 /// scalar is left to the library's tree, whose notion of equal keys it has: <see cref="Complex"/>.
 /// </summary>
 internal sealed class EventTree
