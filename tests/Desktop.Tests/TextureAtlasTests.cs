@@ -66,6 +66,28 @@ public sealed class TextureAtlasTests
         Assert.Equal((1500, 1100), (atlas.Texture(2).Width, atlas.Texture(2).Height));
     });
 
+    [SkippableFact]
+    public void A_backdrop_gets_a_page_of_its_own_that_nothing_joins_so_it_can_go_alone() => OnGlContext(() =>
+    {
+        // A quarter of a 540 × 960 screen, as a scene's pictures are made for one.
+        using var atlas = new TextureAtlas { OwnPageTexels = 540 * 960 / 4 };
+        var regions = atlas.Reserve([(540, 960), (300, 200), (120, 200), (64, 64)]);
+
+        Assert.Equal(2, atlas.PageCount);
+        Assert.Equal((540, 960), (atlas.Texture(regions[0].Page).Width, atlas.Texture(regions[0].Page).Height));
+        Assert.All(regions[1..], r => Assert.NotEqual(regions[0].Page, r.Page));
+        // Later pictures, planned together or one at a time, join the small ones' page or make their own, never the backdrop's.
+        var later = atlas.Reserve([(100, 100), (360, 360)]);
+        var small = atlas.Reserve(50, 50);
+        Assert.NotEqual(regions[0].Page, later[0].Page);
+        Assert.NotEqual(regions[0].Page, small.Page);
+        Assert.Equal((360, 360), (atlas.Texture(later[1].Page).Width, atlas.Texture(later[1].Page).Height));
+        // Without the setting a picture shares a page up to the shared size.
+        using var shared = new TextureAtlas();
+        var together = shared.Reserve([(540, 960), (300, 200)]);
+        Assert.Equal((1, together[0].Page), (shared.PageCount, together[1].Page));
+    });
+
     // A first view's pictures, tall first as a scene's preparation orders them.
     public static TheoryData<string, (int W, int H)[]> Views => new()
     {

@@ -39,6 +39,7 @@ internal sealed class ScenePictures : IDisposable
     private RectF _prefetchedAround;
     private readonly LateRaster _late = new();
     private readonly PageUse _use = new();
+    private readonly Func<int, bool> _isLive;
     // Pictures of a freed page, gathered before they are removed.
     private readonly List<PictureKey> _gone = new();
     // Raised when a page is freed: every sprite's region is looked up again.
@@ -85,6 +86,7 @@ internal sealed class ScenePictures : IDisposable
         _log = log;
         _rasterizeKey = (key, user) => Rasterize(key.Art, key.W, key.H, user);
         _trimCache = source.TrimCacheSoon;
+        _isLive = page => _atlas.IsLive(page);
     }
 
     /// <summary>The scene prepared last (null before the first).</summary>
@@ -260,6 +262,7 @@ internal sealed class ScenePictures : IDisposable
         Release();
         Scene = scene;
         Scale = new Vector2(geometry.WorldUnitPixels, geometry.CanvasUnitPixels);
+        _atlas.OwnPageTexels = OwnPageTexels(geometry.ScreenWidth, geometry.ScreenHeight);
 
         var pictureJobs = new Dictionary<PictureKey, string>();
         var labelObjects = new List<GameObject>();
@@ -394,18 +397,27 @@ internal sealed class ScenePictures : IDisposable
         UploadArrived();
     }
 
+    /// <summary>A picture of a quarter of the screen or more is a view's backdrop (a wall, a close-up, a detail view): it gets a page of its own.</summary>
+    private static long OwnPageTexels(int screenWidth, int screenHeight) => (long)screenWidth * screenHeight / 4;
+
     // Pictures neither drawn for this many frames nor near the view let go of their page.
     private const int KeptFrames = 90;
+    // Past this many screens' worth of pages, those not drawn for a few frames nor near go at once.
+    private const int HeldScreens = 8;
+    private const int SoonFrames = 10;
 
     /// <summary>
     /// Frees the pages of views left behind: none of their pictures drawn for a while (1.5 s at
-    /// 60 frames a second) nor near the view. A page is resident whole (software GL too); its
-    /// pictures are rasterised again (from the picture cache) as their view comes near again, or
-    /// when next drawn (a window, an item's detail view).
+    /// 60 frames a second) nor near the view, or, while the pages held come to more than
+    /// HeldScreens screens of that size, for a few frames, those drawn longest ago first (a quick
+    /// round of close-ups and detail views otherwise keeps every one of them). A page is resident
+    /// whole (software GL too); its pictures are rasterised again (from the picture cache) as
+    /// their view comes near again, or when next drawn (a window, an item's detail view).
     /// </summary>
-    public void FreeLeftBehind()
+    public void FreeLeftBehind(int screenWidth, int screenHeight)
     {
-        if (_use.Frame % 15 != 0) return;
+        long budget = (long)HeldScreens * screenWidth * screenHeight * 4;
+        if (_use.Frame % 15 != 0 && (_use.Frame % 3 != 0 || HeldBytes() <= budget)) return;
         long bytes = 0;
         int pages = 0;
         for (int page = 0; page < _atlas.PageCount; page++)
@@ -416,6 +428,25 @@ internal sealed class ScenePictures : IDisposable
             Forget(page);
         }
         if (pages > 0) _log.Info($"Pictures not drawn for a while let go: {pages} atlas page(s), {bytes / 1048576.0:0.0} MiB");
+        (pages, bytes) = (0, 0);
+        for (long held = HeldBytes(); held > budget;)
+        {
+            int page = _use.Stalest(SoonFrames, _isLive);
+            if (page < 0) break;
+            long size = _atlas.PageBytes(page);
+            held -= size;
+            bytes += size;
+            pages++;
+            Forget(page);
+        }
+        if (pages > 0) _log.Info($"Pictures held past {HeldScreens} screens let go: {pages} atlas page(s), {bytes / 1048576.0:0.0} MiB");
+    }
+
+    private long HeldBytes()
+    {
+        long held = 0;
+        for (int page = 0; page < _atlas.PageCount; page++) held += _atlas.PageBytes(page);
+        return held;
     }
 
     private void Forget(int page)

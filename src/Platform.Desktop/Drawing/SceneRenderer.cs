@@ -99,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
             Issue(list, split, list.Count, clear: false);
         }
         (_list, _last) = (_last, list);
-        _pictures.FreeLeftBehind();
+        _pictures.FreeLeftBehind(geometry.ScreenWidth, geometry.ScreenHeight);
     }
 
     // Where the cached frame stops: the whole list, or the part below the focus ring.

@@ -32,6 +32,15 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Pages made so far, freed ones included: a page's number never changes or returns.</summary>
     public int PageCount => _textures.Count;
 
+    /// <summary>
+    /// Pictures of at least this many texels get a page of their own, which nothing joins, so
+    /// each goes with its view (a wall's or a close-up's backdrop) rather than stay for the
+    /// small pictures beside it; 0 (the default) keeps only those too big to share apart.
+    /// </summary>
+    public long OwnPageTexels { get; set; }
+
+    private bool Alone(int w, int h) => w > MaxShared || h > MaxShared || (OwnPageTexels > 0 && (long)w * h >= OwnPageTexels);
+
     /// <summary>True until the page is freed.</summary>
     public bool IsLive(int page) => _textures[page].Id != 0;
 
@@ -61,7 +70,7 @@ public sealed class TextureAtlas : IDisposable
         for (int i = 0; i < sizes.Count; i++)
         {
             var (w, h) = Clamp(sizes[i]);
-            if (w > MaxShared || h > MaxShared) placed[i] = OwnPage;
+            if (Alone(w, h)) placed[i] = OwnPage;
             else if (TryExisting(w, h, out regions[i])) placed[i] = OnOldPage;
         }
         // Packed first on paper at several paper widths, so the pages made are the fewest and
@@ -125,7 +134,7 @@ public sealed class TextureAtlas : IDisposable
     public AtlasRegion Reserve(int width, int height)
     {
         (width, height) = Clamp((width, height));
-        if (width > MaxShared || height > MaxShared)
+        if (Alone(width, height))
             return new AtlasRegion(AddPage(width, height, packer: null), new Rectangle(0, 0, width, height));
         if (TryExisting(width, height, out var region)) return region;
         // A page is resident whole (software GL too): one sized to what it holds, not a fixed square.
