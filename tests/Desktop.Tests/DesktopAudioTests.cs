@@ -43,45 +43,6 @@ public sealed class DesktopAudioTests
     }
 
     [SkippableFact]
-    public void A_clip_not_played_for_a_while_lets_go_of_its_samples_and_plays_again_when_asked()
-    {
-        var unavailable = SinkRecorder.Unavailable();
-        Skip.If(unavailable != null, unavailable);
-        var chime = Chime();
-        var other = new SoundClip("Other", Tone(44100)[..4410], 44100);
-        using var privateSink = PrivateSink.Create();
-        using var backend = RaylibAudioBackend.Open(new Log());
-        Assert.True(backend.HasDevice, "a PulseAudio server runs, yet no audio device opened");
-        var player = new AudioSource(new GameObject("SEManager"));
-        // Recorded throughout: a sink nobody listens to may be suspended, and a sound then never ends.
-        using var recorder = SinkRecorder.Start(privateSink.Monitor);
-
-        backend.PlayOneShot(player, chime);
-        // Frames go by, faster than the clock; the other clip plays half way through.
-        for (int frame = 0; frame < RaylibAudioBackend.IdleFrames; frame++)
-        {
-            if (frame == RaylibAudioBackend.IdleFrames / 2) backend.PlayOneShot(player, other);
-            backend.Update();
-        }
-        // A clip still sounding is kept whatever the count.
-        Assert.Equal(2, backend.LoadedClips);
-        Thread.Sleep(TimeSpan.FromSeconds(chime.Duration + 0.5));
-        for (int frame = 0; frame < 120; frame++) backend.Update();
-        // The chime, over and idle for more than IdleFrames frames, is unloaded; the other, played since, is not.
-        Assert.Equal(1, backend.LoadedClips);
-
-        var before = recorder.Stop().Length;
-        using var again = SinkRecorder.Start(privateSink.Monitor);
-        backend.PlayOneShot(player, chime);
-        Assert.Equal(2, backend.LoadedClips);
-        Thread.Sleep(TimeSpan.FromSeconds(chime.Duration + 0.7));
-        double heard = SinkRecorder.AudibleSeconds(again.Stop(), SinkRecorder.Rate, 0.02f);
-        double expected = SinkRecorder.AudibleSeconds(chime.Samples, chime.SampleRate, 0.02f);
-        Assert.True(before > 0, "nothing was recorded before the chime was unloaded");
-        Assert.InRange(heard, expected * 0.8, expected * 1.2);
-    }
-
-    [SkippableFact]
     public void A_loop_still_being_made_never_holds_up_the_frame_and_sounds_once_it_is_ready()
     {
         var unavailable = SinkRecorder.Unavailable();

@@ -37,20 +37,6 @@ internal sealed class ClipPool : IDisposable
 
     public SoundClip Clip { get; }
 
-    /// <summary>The backend's frame at which it last played.</summary>
-    public int PlayedAt { get; set; }
-
-    /// <summary>True while any of its voices plays.</summary>
-    public bool AnyPlaying
-    {
-        get
-        {
-            for (int i = 0; i < Voices; i++)
-                if (Raylib.IsSoundPlaying(_voices[i])) return true;
-            return false;
-        }
-    }
-
     /// <summary>Plays on a free voice (or the oldest one), remembering which player owns it.</summary>
     public void Play(AudioSource owner, float volume)
     {

@@ -23,15 +23,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<(AudioSource Player, SoundClip? Shot)> _pending = new();
     private bool _holdMaking;
     private readonly List<LoopingStream> _held = new();
-    // Frames counted by Update, and the clips gathered to be unloaded.
-    private int _frame;
-    private readonly List<SoundClip> _idle = new();
-
-    // A clip not played for this many frames (10 s at 60 a second) lets go of raylib's copy of
-    // its samples, which is in the device's format (stereo float, twice the clip's own); it is
-    // loaded again from the clip, in a millisecond or two, when it next plays.
-    public const int IdleFrames = 600;
-    private const int IdleCheckFrames = 60;
 
     /// <summary>A backend that stays silent until OpenDevice.</summary>
     public RaylibAudioBackend(Log log) => _log = log;
@@ -121,13 +112,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>True when sound reaches a device.</summary>
     public bool HasDevice => _open;
 
-    /// <summary>Clips whose samples raylib holds now (each played within IdleFrames frames or still playing).</summary>
-    public int LoadedClips => _pools.Count;
-
     private ClipPool Pool(SoundClip clip)
     {
         if (!_pools.TryGetValue(clip, out var pool)) _pools[clip] = pool = new ClipPool(clip);
-        pool.PlayedAt = _frame;
         return pool;
     }
 
@@ -209,19 +196,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         foreach (var loop in _loopList) loop.Update();
-        if (++_frame % IdleCheckFrames == 0) UnloadIdle();
-    }
-
-    private void UnloadIdle()
-    {
-        foreach (var (clip, pool) in _pools)
-            if (_frame - pool.PlayedAt > IdleFrames && !pool.AnyPlaying) _idle.Add(clip);
-        foreach (var clip in _idle)
-        {
-            _pools[clip].Dispose();
-            _pools.Remove(clip);
-        }
-        _idle.Clear();
     }
 
     private void Unload(AudioSource player, LoopingStream loop)
