@@ -132,18 +132,7 @@ internal static class StartupTiming
             // after the first frame, so a one-frame run never leaves them there).
             FillSounds(gameCache);
             var runs = Pairs(pairs, "Native AOT start-up to first frame", "empty Raylib-cs window published AOT (with audio)", () => Time(empty, [], env),
-                () => Time(game, args, env), () =>
-                {
-                    // The game's own cache (pictures and sounds) emptied for the run, then put back.
-                    var kept = gameCache + ".warm";
-                    Directory.Move(gameCache, kept);
-                    try { return Time(game, args, env); }
-                    finally
-                    {
-                        Directory.Delete(gameCache, recursive: true);
-                        Directory.Move(kept, gameCache);
-                    }
-                });
+                () => Time(game, args, env), () => WithEmptyCache(gameCache, () => Time(game, args, env)));
             if (trace)
             {
                 StartupBreakdown.Print("floor", runs.FloorWarm.Concat(runs.FloorCold).ToList());
@@ -158,14 +147,48 @@ internal static class StartupTiming
         return 0;
     }
 
+    /// <summary>The run with the game's own cache (pictures and sounds) emptied, then put back: a player's first start, Mesa's shaders kept.</summary>
+    private static Run WithEmptyCache(string gameCache, Func<Run> run)
+    {
+        var kept = gameCache + ".warm";
+        Directory.Move(gameCache, kept);
+        try { return run(); }
+        finally
+        {
+            if (Directory.Exists(gameCache)) Directory.Delete(gameCache, recursive: true);
+            Directory.Move(kept, gameCache);
+        }
+    }
+
+    /// <summary>Names another published build (main's, say) that the RSS benches run alternately with the game, so both pair against the same floor runs.</summary>
+    public const string BaseVariable = "ESCAPE_ROOM_BENCH_BASE";
+
+    private static string? BaseBinary() => Environment.GetEnvironmentVariable(BaseVariable) is { Length: > 0 } b ? Path.GetFullPath(b) : null;
+
+    // The game's runs (and the base build's, when one is named) against a floor's, pair by pair.
+    private static void ReportRss(List<Run> gameRuns, List<Run> floorRuns, List<Run> baseRuns, string floorName = "")
+    {
+        static double Mib(List<Run> runs) => Median(runs.Select(r => (double)r.PeakKib)) / 1024;
+        string Ratio(List<Run> runs, List<Run> against)
+        {
+            var r = runs.Zip(against, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
+            return $"{Median(r):0.00} ({r.Min():0.00}–{r.Max():0.00})";
+        }
+        Console.WriteLine($"  game {Mib(gameRuns):0} MiB, ratio {Ratio(gameRuns, floorRuns)}{floorName}");
+        if (baseRuns.Count == 0) return;
+        Console.WriteLine($"  base {Mib(baseRuns):0} MiB, ratio {Ratio(baseRuns, floorRuns)}{floorName}");
+        Console.WriteLine($"  game against base, pair by pair: {Ratio(gameRuns, baseRuns)}");
+    }
+
     /// <summary>
     /// Peak memory of the Native AOT release in the game scene, reached from the title by Start,
     /// every wall visited and the frames steady (or, with walk, the room played through by its
     /// walkthrough to the clear screen), against the AOT empty window drawing one full-window texture.
     /// </summary>
-    public static int CompareGameRss(int pairs, bool walk = false)
+    public static int CompareGameRss(int pairs, bool walk = false, bool emptyCache = false)
     {
         var (game, empty) = AotBinaries();
+        var baseGame = BaseBinary();
         foreach (var exe in new[] { game, empty, TimeTool })
             if (!File.Exists(exe)) { Console.Error.WriteLine($"needs {exe}: see the README's Benchmarks"); return 2; }
         var temp = Directory.CreateTempSubdirectory("escape-room-bench-rss-").FullName;
@@ -178,17 +201,20 @@ internal static class StartupTiming
                 : string.Concat(Enumerable.Repeat("- tap: Canvas/UI/RightArrow\n- wait: 1\n", 4))));
             var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
             string[] Args(int i) => ["--windowed", "540x960", "--data-dir", Path.Combine(temp, $"data-{i}"), "--script", walls, "--frames", "120"];
+            var gameCache = Path.Combine(temp, "cache", "escape-room");
             Time(game, Args(-1), env); // fills the picture cache, as a player's second start finds it
+            Run Game(string exe, int i) => emptyCache ? WithEmptyCache(gameCache, () => Time(exe, Args(i), env)) : Time(exe, Args(i), env);
             var floorRuns = new List<Run>();
             var gameRuns = new List<Run>();
+            var baseRuns = new List<Run>();
             for (int i = 0; i < pairs; i++)
             {
                 floorRuns.Add(Time(empty, ["textured", "360"], null));
-                gameRuns.Add(Time(game, Args(i), env));
+                gameRuns.Add(Game(game, i));
+                if (baseGame != null) baseRuns.Add(Game(baseGame, pairs + i));
             }
-            Console.WriteLine($"peak RSS in the game scene (AOT, {(walk ? "the walkthrough played" : "every wall visited")}), {pairs} pairs: floor (one full-window texture) {Median(floorRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
-            var rss = gameRuns.Zip(floorRuns, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
-            Console.WriteLine($"  game {Median(gameRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB, ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
+            Console.WriteLine($"peak RSS in the game scene (AOT, {(walk ? "the walkthrough played" : "every wall visited")}, {(emptyCache ? "empty" : "warm")} cache), {pairs} pairs: floor (one full-window texture) {Median(floorRuns.Select(r => (double)r.PeakKib)) / 1024:0} MiB");
+            ReportRss(gameRuns, floorRuns, baseRuns);
         }
         finally
         {
@@ -212,9 +238,10 @@ internal static class StartupTiming
     /// against both AOT floors in the same run: the empty window that clears its frames, and the
     /// one that draws one full-window texture in each.
     /// </summary>
-    public static int CompareTitleRss(int pairs, int frames)
+    public static int CompareTitleRss(int pairs, int frames, bool emptyCache = false)
     {
         var (game, empty) = AotBinaries();
+        var baseGame = BaseBinary();
         foreach (var exe in new[] { game, empty, TimeTool })
             if (!File.Exists(exe)) { Console.Error.WriteLine($"needs {exe}: see the README's Benchmarks"); return 2; }
         var temp = Directory.CreateTempSubdirectory("escape-room-bench-title-").FullName;
@@ -223,25 +250,26 @@ internal static class StartupTiming
             var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache"), ["XDG_STATE_HOME"] = Path.Combine(temp, "state") };
             string[] args = ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--windowed", "540x960", "--data-dir", Path.Combine(temp, "data")];
             string[] textured = ["textured", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            var gameCache = Path.Combine(temp, "cache", "escape-room");
             Time(game, args, env);
-            FillSounds(Path.Combine(temp, "cache", "escape-room"));
+            FillSounds(gameCache);
+            Run Game(string exe) => emptyCache ? WithEmptyCache(gameCache, () => Time(exe, args, env)) : Time(exe, args, env);
             var clearing = new List<Run>();
             var texturing = new List<Run>();
             var gameRuns = new List<Run>();
+            var baseRuns = new List<Run>();
             for (int i = 0; i < pairs; i++)
             {
                 clearing.Add(Time(empty, [], null));
-                gameRuns.Add(Time(game, args, env));
+                gameRuns.Add(Game(game));
                 texturing.Add(Time(empty, textured, null));
+                if (baseGame != null) baseRuns.Add(Game(baseGame));
             }
             double Mib(List<Run> runs) => Median(runs.Select(r => (double)r.PeakKib)) / 1024;
-            Console.WriteLine($"peak RSS at the title (AOT, warm, {frames} frames), {pairs} runs of each: game {Mib(gameRuns):0} MiB; "
+            Console.WriteLine($"peak RSS at the title (AOT, {(emptyCache ? "empty cache" : "warm")}, {frames} frames), {pairs} runs of each: "
                 + $"floor clearing a frame {Mib(clearing):0} MiB, floor drawing one full-window texture {Mib(texturing):0} MiB");
-            foreach (var (name, floor) in new[] { ("against the clearing floor", clearing), ("against the textured floor", texturing) })
-            {
-                var rss = gameRuns.Zip(floor, (g, f) => (double)g.PeakKib / Math.Max(1, f.PeakKib)).ToList();
-                Console.WriteLine($"  {name}: ratio {Median(rss):0.00} ({rss.Min():0.00}–{rss.Max():0.00})");
-            }
+            ReportRss(gameRuns, clearing, baseRuns, " against the clearing floor");
+            ReportRss(gameRuns, texturing, [], " against the textured floor");
         }
         finally
         {
