@@ -44,7 +44,8 @@ public sealed class PictureCacheTests : IDisposable
     public void Stored_pixels_come_back_exactly()
     {
         var cache = new PictureCache(_cacheDir);
-        using var original = PictureRasterizer.Render(new SvgLibrary(_content).Get("fine.svg", out _), 30, 20);
+        using var svg = new SvgLibrary(_content).Open("fine.svg");
+        using var original = PictureRasterizer.Render(svg.Picture, 30, 20);
         Assert.True(cache.Store("k", original));
 
         using var loaded = cache.TryLoad("k", 30, 20);

@@ -48,10 +48,10 @@ public sealed class SvgArtTests : IDisposable
     public void A_picture_is_stretched_over_exactly_the_pixels_asked_for()
     {
         using var library = new SvgLibrary(_content);
-        var picture = library.Get("fine.svg", out var problem);
-        Assert.Null(problem);
+        using var svg = library.Open("fine.svg");
+        Assert.Null(svg.Problem);
 
-        using var bitmap = PictureRasterizer.Render(picture, 40, 20);
+        using var bitmap = PictureRasterizer.Render(svg.Picture, 40, 20);
 
         Assert.Equal((40, 20), (bitmap.Width, bitmap.Height));
         Assert.Equal(new SKColor(255, 0, 0), bitmap.GetPixel(20, 2));
@@ -65,11 +65,11 @@ public sealed class SvgArtTests : IDisposable
     public void Broken_art_draws_as_a_magenta_checkerboard(string art)
     {
         using var library = new SvgLibrary(_content);
-        var picture = library.Get(art, out var problem);
-        Assert.Null(picture);
-        Assert.Contains(art, problem);
+        using var svg = library.Open(art);
+        Assert.Null(svg.Picture);
+        Assert.Contains(art, svg.Problem);
 
-        using var bitmap = PictureRasterizer.Render(picture, 64, 64);
+        using var bitmap = PictureRasterizer.Render(svg.Picture, 64, 64);
 
         var colours = new HashSet<SKColor>();
         for (int y = 0; y < 64; y += 4)

@@ -26,7 +26,7 @@ public sealed class PictureSource
         var file = _svgs.Files.Get(art);
         if (file.Fingerprint == null) return file.Problem;
         if (Cache != null && Cache.IsKnownGood(file.Fingerprint)) return null;
-        _svgs.Get(art, out var problem);
+        var problem = _svgs.Check(art);
         if (problem == null) Cache?.MarkGood(file.Fingerprint);
         return problem;
     }
@@ -39,9 +39,14 @@ public sealed class PictureSource
         if (file.Fingerprint == null) return PictureRasterizer.Render(null, width, height);
         var key = PictureCache.Key(file.Fingerprint, width, height);
         if (Cache?.TryLoad(key, width, height) is { } cached) return cached;
-        var picture = _svgs.Get(art, out problem);
-        var bitmap = PictureRasterizer.Render(picture, width, height);
-        if (picture != null && Cache != null && Cache.Store(key, bitmap)) Interlocked.Increment(ref _stored);
+        SKBitmap bitmap;
+        using (var svg = _svgs.Open(art))
+        {
+            problem = svg.Problem;
+            bitmap = PictureRasterizer.Render(svg.Picture, width, height);
+            if (svg.Picture == null) return bitmap;
+        }
+        if (Cache != null && Cache.Store(key, bitmap)) Interlocked.Increment(ref _stored);
         return bitmap;
     }
 
