@@ -1,3 +1,4 @@
+using EscapeRoom.Platform.Desktop.Memory;
 using SkiaSharp;
 
 namespace EscapeRoom.Platform.Desktop.Drawing;
@@ -50,22 +51,27 @@ public sealed class PictureSource
         return bitmap;
     }
 
+    /// <summary>The parse garbage the background check lets build up before it is collected.</summary>
+    public const long PrefetchGarbageBytes = 4L << 20;
+
     /// <summary>
-    /// Parses in the background every SVG the cache can't vouch for, so a later miss doesn't
-    /// wait on the parser's first use. Cancelling stops it between files; the task ends once
-    /// no parse is in flight (Skia must not be busy on another thread while the process exits).
+    /// Checks in the background every SVG the cache can't vouch for, so a later scene's load
+    /// doesn't wait on the parser. One file at a time, its garbage collected every few MiB: on a
+    /// first start all of them are parsed, and in parallel their garbage stayed resident (about
+    /// 20 MiB at the title). Cancelling stops it between files; the task ends once no parse is in
+    /// flight (Skia must not be busy on another thread while the process exits).
     /// </summary>
     public Task Prefetch(CancellationToken cancel = default) => Task.Run(() =>
     {
-        try
+        var garbage = new GarbageBound(PrefetchGarbageBytes);
+        foreach (var art in _svgs.Files.Names())
         {
-            Parallel.ForEach(_svgs.Files.Names(), new ParallelOptions { CancellationToken = cancel }, art =>
-            {
-                var file = _svgs.Files.Get(art);
-                if (file.Fingerprint != null && Cache?.IsKnownGood(file.Fingerprint) != true) Check(art);
-            });
+            if (cancel.IsCancellationRequested) return;
+            var file = _svgs.Files.Get(art);
+            if (file.Fingerprint == null || Cache?.IsKnownGood(file.Fingerprint) == true) continue;
+            Check(art);
+            garbage.Step();
         }
-        catch (OperationCanceledException) { }
     }, CancellationToken.None);
 
     /// <summary>Bounds the cache's size in the background when pictures were added since the last time.</summary>
