@@ -26,9 +26,19 @@ public sealed class SoundBank
     /// <summary>From now on a clip looked up (by a scene being loaded) is made in the background. The window turns it on; the headless host, which never plays a sample, leaves it off.</summary>
     public void PrepareOnLookUp() => _prepareOnLookUp = true;
 
-    /// <summary>Starts making every clip not made yet in the background; a long tune only as far as its cache (see SoundClip.Warm).</summary>
-    public void PrepareAll()
+    /// <summary>
+    /// Starts making every clip not made yet in the background, one after another (a tune
+    /// still uses every core); a long tune only as far as its cache (see SoundClip.Warm). Made
+    /// all at once, their buffers and garbage added up and stayed resident (some 40 MiB on a
+    /// first start). The task ends when all are made, or at a clip whose making
+    /// failed (it holds that failure; the rest are then made when first needed).
+    /// </summary>
+    public Task PrepareAll()
     {
-        foreach (var clip in _clips.Values) clip.Warm();
+        var clips = _clips.Values.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var clip in clips) clip.WarmNow();
+        });
     }
 }

@@ -94,6 +94,14 @@ public sealed class SoundClip
         ThreadPool.UnsafeQueueUserWorkItem(static warm => warm(), _warm, preferLocal: false);
     }
 
+    /// <summary>Warm, on the calling thread: returns once the clip is made or its cache filled (or another thread began that).</summary>
+    public void WarmNow()
+    {
+        if (_warm == null) { _ = Samples; return; }
+        if (IsReady || Interlocked.Exchange(ref _warmed, 1) != 0) return;
+        _warm();
+    }
+
     /// <summary>
     /// A reader of the samples, for a clip played round in pieces; may take as long as making
     /// them (call it off the frame). A clip kept where it can be read from (a tune in the cache)

@@ -85,4 +85,16 @@ public class MusicSynthesisTests
         const string tracks = "      - { notes: A4+C5 - E5 G5, tremolo: { rate: 7, depth: 0.5, wave: random }, echo: { delay: 0.3 } }\n      - notes: A2 A2 E2 E2\n";
         Assert.Equal(Tune(tracks).Samples, Tune(tracks).Samples);
     }
+
+    [Theory]
+    [InlineData("Music")]
+    [InlineData("TitleMusic")]
+    public void A_game_tune_is_the_same_to_the_bit_whether_its_chords_are_rendered_one_at_a_time_or_all_at_once(string name)
+    {
+        var recipe = Assert.Single(SoundRecipeReader.ReadFile(GameSounds.Path).Music, m => m.Name == name);
+        var batched = MusicSynthesizer.Synthesize(recipe, SoundLibrary.SampleRate).Samples;
+        // A batch of one sample holds one chord; one of the whole loop's worth many times over holds them all.
+        Assert.Equal(batched, MusicSynthesizer.Synthesize(recipe, SoundLibrary.SampleRate, batchSamples: 1).Samples);
+        Assert.Equal(batched, MusicSynthesizer.Synthesize(recipe, SoundLibrary.SampleRate, batchSamples: 1 << 26).Samples);
+    }
 }

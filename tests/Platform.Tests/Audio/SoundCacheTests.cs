@@ -83,6 +83,37 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task Preparing_everything_makes_one_clip_at_a_time_and_its_task_ends_when_all_are_made()
+    {
+        int running = 0, most = 0, made = 0;
+        void Making()
+        {
+            int now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            Thread.Sleep(20);
+            Interlocked.Decrement(ref running);
+            Interlocked.Increment(ref made);
+        }
+        var clips = Enumerable.Range(0, 6).Select(i => i % 2 == 0
+            ? new SoundClip($"Short{i}", 1, SoundLibrary.SampleRate, () => { Making(); return [0f]; })
+            : new SoundClip($"Tune{i}", 1, SoundLibrary.SampleRate, () => [0f], warm: Making, open: () => ClipReader.Of([0f]))).ToArray();
+
+        var preparing = new SoundBank(clips).PrepareAll();
+        Assert.Same(preparing, await Task.WhenAny(preparing, Task.Delay(TimeSpan.FromSeconds(10))));
+
+        Assert.Equal(6, made);
+        Assert.Equal(1, most);
+        Assert.All(clips.Where(c => c.Name.StartsWith("Short", StringComparison.Ordinal)), c => Assert.True(c.IsReady, c.Name));
+        Assert.All(clips.Where(c => c.Name.StartsWith("Tune", StringComparison.Ordinal)), c => Assert.False(c.IsReady, c.Name));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        for (int seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+    }
+
+    [Fact]
     public void A_released_clip_lets_go_of_its_samples_and_makes_them_again_when_next_asked()
     {
         var bank = SoundLibrary.Lazy(Read(), new PcmCache(_folder));

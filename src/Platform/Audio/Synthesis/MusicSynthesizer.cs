@@ -18,28 +18,56 @@ internal static class MusicSynthesizer
     /// <summary>How many samples Synthesize makes, known without making them: one loop.</summary>
     public static int SampleCount(MusicRecipe recipe, int sampleRate) => (int)Math.Round(recipe.LoopSeconds * sampleRate);
 
-    public static SoundClip Synthesize(MusicRecipe recipe, int sampleRate)
+    // The chords rendered at a time, in samples (2 MiB): a batch is mixed into the loop before
+    // the next is rendered, so a tune holds this besides its loop, not every chord at once.
+    internal const int BatchSamples = 1 << 19;
+
+    /// <param name="batchSamples">At least this many samples of chords rendered at a time (the longest chord's, when more).</param>
+    public static SoundClip Synthesize(MusicRecipe recipe, int sampleRate, int batchSamples = BatchSamples)
     {
         var loopSamples = SampleCount(recipe, sampleRate);
         var jobs = Plan(recipe, loopSamples, sampleRate);
-
-        // Longest first, so no long note is left to start when the rest are done.
-        var order = new int[jobs.Count];
-        var costs = new long[jobs.Count];
-        for (var j = 0; j < jobs.Count; j++) (order[j], costs[j]) = (j, -jobs[j].Cost);
-        Array.Sort(costs, order);
-        var rendered = new float[jobs.Count][];
-        Parallel.For(0, order.Length, i => rendered[order[i]] = Render(recipe, jobs[order[i]], sampleRate));
-
-        var mix = new float[loopSamples];
-        Parallel.For(0, Regions, r =>
+        var lengths = new int[jobs.Count];
+        var longest = 0;
+        for (var j = 0; j < jobs.Count; j++)
         {
-            var from = (int)((long)loopSamples * r / Regions);
-            var to = (int)((long)loopSamples * (r + 1) / Regions);
-            for (var j = 0; j < jobs.Count; j++)
-                foreach (var (start, gain) in jobs[j].Sounds)
-                    AddLooped(mix, rendered[j], start, (float)gain, from, to);
-        });
+            lengths[j] = PartRenderer.SampleCount(jobs[j].Held, recipe.Tracks[jobs[j].Track].Voice.Envelope, sampleRate);
+            longest = Math.Max(longest, lengths[j]);
+        }
+
+        // Batches go in the plan's order and each adds its chords in that order, so every
+        // sample gets its notes added in one fixed order whatever the batch size or threads.
+        var batch = new float[Math.Max(batchSamples, longest)];
+        var offsets = new int[jobs.Count];
+        var mix = new float[loopSamples];
+        for (int first = 0, end; first < jobs.Count; first = end)
+        {
+            var used = 0;
+            for (end = first; end < jobs.Count && used + lengths[end] <= batch.Length; end++)
+                (offsets[end], used) = (used, used + lengths[end]);
+            if (first > 0) batch.AsSpan(0, used).Clear();
+
+            // Longest first, so no long note is left to start when the rest are done.
+            var order = new int[end - first];
+            var costs = new long[end - first];
+            for (var j = first; j < end; j++) (order[j - first], costs[j - first]) = (j, -jobs[j].Cost);
+            Array.Sort(costs, order);
+            Parallel.For(0, order.Length, i =>
+            {
+                var j = order[i];
+                Render(recipe, jobs[j], batch.AsSpan(offsets[j], lengths[j]), sampleRate);
+            });
+
+            var (from0, end0) = (first, end);
+            Parallel.For(0, Regions, r =>
+            {
+                var from = (int)((long)loopSamples * r / Regions);
+                var to = (int)((long)loopSamples * (r + 1) / Regions);
+                for (var j = from0; j < end0; j++)
+                    foreach (var (start, gain) in jobs[j].Sounds)
+                        AddLooped(mix, batch.AsSpan(offsets[j], lengths[j]), start, (float)gain, from, to);
+            });
+        }
         return new SoundClip(recipe.Name, Mastering.Finish(recipe.Name, mix, recipe.Peak, sampleRate, fadeEnds: false), sampleRate);
     }
 
@@ -135,19 +163,17 @@ internal static class MusicSynthesizer
         return echoes;
     }
 
-    private static float[] Render(MusicRecipe recipe, Job job, int sampleRate)
+    /// <summary>Renders the chord into samples, which are zero and as long as it rings.</summary>
+    private static void Render(MusicRecipe recipe, Job job, Span<float> samples, int sampleRate)
     {
-        var voice = recipe.Tracks[job.Track].Voice;
-        var samples = new float[PartRenderer.SampleCount(job.Held, voice.Envelope, sampleRate)];
         var random = new SplitMix64(SplitMix64.Seed(recipe.Name, job.Index));
-        PartRenderer.AddTone(voice, job.Chord, null, job.Held, samples.AsSpan(), random, sampleRate);
-        return samples;
+        PartRenderer.AddTone(recipe.Tracks[job.Track].Voice, job.Chord, null, job.Held, samples, random, sampleRate);
     }
 
     /// <summary>Adds gain times the part of a note starting at start (and wrapping round the
     /// loop's end as often as it reaches past it) that falls in [from, to) of the loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddLooped(float[] loop, float[] note, int start, float gain, int from, int to)
+    private static void AddLooped(float[] loop, ReadOnlySpan<float> note, int start, float gain, int from, int to)
     {
         var length = loop.Length;
         for (var lap = start / length; start + note.Length > lap * (long)length; lap++)
@@ -155,7 +181,8 @@ internal static class MusicSynthesizer
             var lapStart = (long)lap * length;
             var a = Math.Max(from, (int)Math.Max(0, start - lapStart));
             var b = Math.Min(to, (int)Math.Min(length, start + note.Length - lapStart));
-            for (var i = a; i < b; i++) loop[i] += gain * note[i + lapStart - start];
+            var shift = (int)(lapStart - start);
+            for (var i = a; i < b; i++) loop[i] += gain * note[i + shift];
         }
     }
 
